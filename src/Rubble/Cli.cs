@@ -1,0 +1,66 @@
+using System.CommandLine;
+using Rubble.Engine;
+
+namespace Rubble;
+
+/// <summary>The command line of the game: global options, the default action (play) and the subcommands.</summary>
+public static class Cli
+{
+    public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (fixed 60 frames per second, no GPU, no sound card)." };
+    public static readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1 };
+    public static readonly Option<string> Size = new("--size") { Description = "Window or virtual screen size as WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
+    public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for preferences, saves and logs (default $RUBBLE_DATA_DIR, else $XDG_DATA_HOME/rubble, else ~/.local/share/rubble)." };
+    public static readonly Option<int> Frames = new("--frames") { Description = "Stop after this many frames (0 = run until quit).", DefaultValueFactory = _ => 0 };
+    public static readonly Option<bool> Verbose = new("--verbose") { Description = "Also print the debug log to stdout (it always goes to rubble.log in the data folder)." };
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("Rubble — a 3D city-destruction sandbox. Without options it opens the game in a window.");
+        foreach (var o in new Option[] { Headless, Seed, Size, DataDir, Frames, Verbose }) { o.Recursive = true; root.Options.Add(o); }
+        root.SetAction(pr => GameLauncher.Run(ReadSettings(pr)));
+        foreach (var extension in CliExtensions.All) extension(root);
+        return root;
+    }
+
+    public static LaunchSettings ReadSettings(ParseResult pr)
+    {
+        var size = pr.GetValue(Size) ?? "1280x720";
+        if (!TryParseSize(size, out int w, out int h))
+            throw new ArgumentException($"--size must look like 1280x720, got \"{size}\".");
+        return new LaunchSettings
+        {
+            Headless = pr.GetValue(Headless),
+            Seed = pr.GetValue(Seed),
+            Width = w,
+            Height = h,
+            DataDir = DataPaths.Resolve(pr.GetValue(DataDir)),
+            Frames = pr.GetValue(Frames),
+            Verbose = pr.GetValue(Verbose),
+        };
+    }
+
+    public static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.ToLowerInvariant().Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out w) && int.TryParse(parts[1], out h) && w >= 64 && h >= 64 && w <= 16384 && h <= 16384;
+    }
+}
+
+/// <summary>Everything the launcher needs to start the game.</summary>
+public sealed record LaunchSettings
+{
+    public bool Headless { get; init; }
+    public int Seed { get; init; } = 1;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string DataDir { get; init; } = "";
+    public int Frames { get; init; }
+    public bool Verbose { get; init; }
+}
+
+/// <summary>Subcommands and options added by other parts of the executable (bench, demo, scenario...).</summary>
+public static partial class CliExtensions
+{
+    public static readonly List<Action<RootCommand>> All = new();
+}

@@ -1,0 +1,72 @@
+using Rubble.Engine;
+
+namespace Rubble;
+
+/// <summary>Starts the game in the host the settings ask for.</summary>
+public static class GameLauncher
+{
+    public static int Run(LaunchSettings s)
+    {
+        using var log = LogFile.Open(s.DataDir, s.Verbose);
+        if (!s.Headless)
+        {
+            Console.Error.WriteLine("The windowed game is not available in this build yet. Run with --headless (or under xvfb-run once the window lands).");
+            return 1;
+        }
+        using var host = new HeadlessHost(new EngineOptions { Headless = true, Seed = s.Seed, ScreenWidth = s.Width, ScreenHeight = s.Height, DataDirectory = s.DataDir });
+        GameSetup.Install(host.Engine);
+        int frames = s.Frames;
+        if (frames > 0) host.Run(frames);
+        else while (!host.Engine.QuitRequested) host.Step();
+        Debug.Log($"Headless run ended after {host.Engine.Clock.frameCount} frames.");
+        return 0;
+    }
+}
+
+/// <summary>Hooks the game's content and scenes into a fresh engine.</summary>
+public static partial class GameSetup
+{
+    public static readonly List<Action<GameEngine>> Installers = new();
+
+    public static void Install(GameEngine engine)
+    {
+        foreach (var i in Installers) i(engine);
+        if (engine.Scenes.BuildCount > 0) engine.Scenes.LoadImmediately(0);
+    }
+}
+
+/// <summary>The debug log file in the data folder (and stdout with --verbose).</summary>
+public sealed class LogFile : IDisposable
+{
+    private readonly StreamWriter? _writer;
+    private readonly Action<LogLevel, string> _sink;
+    private readonly object _lock = new();
+
+    private LogFile(string dataDir, bool verbose)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            _writer = new StreamWriter(Path.Combine(dataDir, "rubble.log"), append: false) { AutoFlush = true };
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Cannot write the log file in {dataDir}: {e.Message}");
+        }
+        _sink = (level, text) =>
+        {
+            var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {text}";
+            lock (_lock) _writer?.WriteLine(line);
+            if (verbose) Console.WriteLine(line);
+        };
+        Debug.AddSink(_sink);
+    }
+
+    public static LogFile Open(string dataDir, bool verbose) => new(dataDir, verbose);
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(_sink);
+        lock (_lock) _writer?.Dispose();
+    }
+}

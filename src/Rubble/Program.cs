@@ -1,0 +1,4 @@
+using System.CommandLine;
+using Rubble;
+
+return Cli.Build().Parse(args).Invoke();
