@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rubble.Engine;
 
-namespace Rubble.Engine.Tests.Input;
+namespace Rubble.Engine.Tests.InputTests;
 
 public class TouchEmulationTests
 {
@@ -16,9 +16,9 @@ public class TouchEmulationTests
     private static string Frame()
     {
         var parts = new List<string>();
-        for (int i = 0; i < Engine.Input.touchCount; i++)
+        for (int i = 0; i < Input.touchCount; i++)
         {
-            var t = Engine.Input.GetTouch(i);
+            var t = Input.GetTouch(i);
             parts.Add($"{t.fingerId}:{t.phase}@{t.position.X},{t.position.Y} d{t.deltaPosition.X},{t.deltaPosition.Y}");
         }
         return parts.Count == 0 ? "none" : string.Join(" | ", parts);
@@ -56,10 +56,10 @@ public class TouchEmulationTests
         inj.Press(10, 10).Release();
         host.Step();
         Assert.Equal("0:Began@10,10 d0,0", Frame());
-        Assert.True(Engine.Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButtonDown(0));
         host.Step();
         Assert.Equal("0:Ended@10,10 d0,0", Frame());
-        Assert.True(Engine.Input.GetMouseButtonUp(0));
+        Assert.True(Input.GetMouseButtonUp(0));
         host.Step();
         Assert.Equal("none", Frame());
     }
