@@ -1,0 +1,2 @@
+// The engine is a process-wide singleton while it runs: tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Rubble.Engine;
+global using Rubble.Game;

@@ -1,0 +1,28 @@
+namespace Rubble.Game.Tests;
+
+/// <summary>A headless engine for one test, with the debug log captured.</summary>
+public sealed class TestHost : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public GameEngine Engine => Host.Engine;
+    public List<(LogLevel level, string text)> Log { get; } = new();
+    private readonly Action<LogLevel, string> _sink;
+
+    public TestHost(int seed = 1, string? dataDir = null)
+    {
+        GameEngine.TryCurrent?.Dispose();
+        Host = new HeadlessHost(new EngineOptions { Headless = true, Seed = seed, DataDirectory = dataDir });
+        _sink = (l, t) => { lock (Log) Log.Add((l, t)); };
+        Debug.AddSink(_sink);
+    }
+
+    public void Step(int frames = 1) => Host.Run(frames);
+
+    public IEnumerable<string> Lines(LogLevel level) { lock (Log) return Log.Where(l => l.level == level).Select(l => l.text).ToList(); }
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(_sink);
+        Host.Dispose();
+    }
+}
