@@ -29,6 +29,8 @@ public sealed partial class GameEngine : IDisposable
 
     private readonly MainThreadContext _syncContext = new();
     private readonly List<EngineSystem> _systems = new();
+    // The frame loop walks this copy, so a system added mid-phase cannot shift or repeat the others.
+    private EngineSystem[] _systemsArray = Array.Empty<EngineSystem>();
 
     // Every live component in creation order (searches); holes are compacted lazily.
     private readonly List<Component> _allComponents = new();
@@ -70,7 +72,7 @@ public sealed partial class GameEngine : IDisposable
     public void Dispose()
     {
         if (s_current != this) return;
-        foreach (var s in _systems.ToArray()) { try { s.OnShutdown(); } catch (Exception e) { Debug.LogException(e); } }
+        foreach (var s in _systemsArray) { try { s.OnShutdown(); } catch (Exception e) { Debug.LogException(e); } }
         Scenes.UnloadEverything();
         if (SynchronizationContext.Current == _syncContext) SynchronizationContext.SetSynchronizationContext(null);
         s_current = null;
@@ -80,11 +82,19 @@ public sealed partial class GameEngine : IDisposable
 
     // ---------------------------------------------------------------- systems
 
+    /// <summary>
+    /// Plugs a system into the frame loop: systems run in ascending <see cref="EngineSystem.Order"/>, systems of
+    /// equal order in the order they were added. A system added during a frame phase joins from the next phase on.
+    /// </summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
+        ArgumentNullException.ThrowIfNull(system);
+        if (_systems.Contains(system)) return system;
         system.Engine = this;
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order) at--;
+        _systems.Insert(at, system);
+        _systemsArray = _systems.ToArray();
         return system;
     }
 
@@ -113,7 +123,7 @@ public sealed partial class GameEngine : IDisposable
 
         // 1. input
         Input.BeginFrame();
-        for (int i = 0; i < _systems.Count; i++) Safe(_systems[i], static s => s.OnFrameStart());
+        RunSystems(SystemPhase.FrameStart);
 
         // 2. fixed steps
         c.accumulator += dt;
@@ -126,7 +136,7 @@ public sealed partial class GameEngine : IDisposable
             c.inFixedStep = true;
             RunStarts();
             RunHook(_fixedList, HookMask.FixedUpdate);
-            for (int i = 0; i < _systems.Count; i++) _systems[i].OnFixedStep(c.fixedDeltaTime);
+            RunSystems(SystemPhase.FixedStep);
             Coroutines.RunFixed();
             c.inFixedStep = false;
         }
@@ -137,18 +147,18 @@ public sealed partial class GameEngine : IDisposable
         RunHook(_updateList, HookMask.Update);
         Coroutines.RunFrame();
         _syncContext.Pump();
-        for (int i = 0; i < _systems.Count; i++) Safe(_systems[i], static s => s.OnUpdate());
+        RunSystems(SystemPhase.Update);
 
         // 4. LateUpdate and the late systems (cameras, shake)
         RunHook(_lateList, HookMask.LateUpdate);
-        for (int i = 0; i < _systems.Count; i++) Safe(_systems[i], static s => s.OnLateUpdate());
+        RunSystems(SystemPhase.LateUpdate);
 
         // 5. render
-        for (int i = 0; i < _systems.Count; i++) Safe(_systems[i], static s => s.OnRender());
+        RunSystems(SystemPhase.Render);
 
         // 6. end of frame
         Coroutines.RunEndOfFrame();
-        for (int i = 0; i < _systems.Count; i++) Safe(_systems[i], static s => s.OnEndOfFrame());
+        RunSystems(SystemPhase.EndOfFrame);
 
         // 7. deferred destruction and scene switches
         FlushDestroys();
@@ -157,9 +167,28 @@ public sealed partial class GameEngine : IDisposable
         Input.EndFrame();
     }
 
-    private static void Safe(EngineSystem s, Action<EngineSystem> a)
+    private enum SystemPhase { FrameStart, FixedStep, Update, LateUpdate, Render, EndOfFrame }
+
+    private void RunSystems(SystemPhase phase)
     {
-        try { a(s); } catch (Exception e) { Debug.LogException(e); }
+        var systems = _systemsArray;
+        for (int i = 0; i < systems.Length; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.FrameStart: s.OnFrameStart(); break;
+                    case SystemPhase.FixedStep: s.OnFixedStep(Clock.fixedDeltaTime); break;
+                    case SystemPhase.Update: s.OnUpdate(); break;
+                    case SystemPhase.LateUpdate: s.OnLateUpdate(); break;
+                    case SystemPhase.Render: s.OnRender(); break;
+                    default: s.OnEndOfFrame(); break;
+                }
+            }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     private void RunStarts()
@@ -626,5 +655,5 @@ internal sealed class HookList
 
 public sealed partial class GameEngine
 {
-    internal EngineSystem[] SystemsSnapshot() => _systems.ToArray();
+    internal EngineSystem[] SystemsSnapshot() => _systemsArray;
 }
