@@ -24,3 +24,23 @@ public class Recorder : MonoBehaviour
     protected override void OnDisable() => log.Add(label + ":OnDisable");
     protected override void OnDestroy() => log.Add(label + ":OnDestroy");
 }
+
+/// <summary>A log shared by copies: a plain class is copied by reference (lists in fields are copied per instance).</summary>
+public sealed class SharedLog
+{
+    public readonly List<string> lines = new();
+    public void Clear() => lines.Clear();
+}
+
+/// <summary>Records hook calls as "label:Hook" into a <see cref="SharedLog"/> that instantiated copies keep sharing.</summary>
+public class HookProbe : MonoBehaviour
+{
+    public SharedLog? sink;
+    public string label = "";
+    private void Add(string hook) => sink?.lines.Add(label + ":" + hook);
+    protected override void Awake() => Add("Awake");
+    protected override void OnEnable() => Add("OnEnable");
+    protected override void Start() => Add("Start");
+    protected override void OnDisable() => Add("OnDisable");
+    protected override void OnDestroy() => Add("OnDestroy");
+}

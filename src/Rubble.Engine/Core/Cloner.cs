@@ -74,6 +74,7 @@ public sealed class Cloner
     {
         c.destroyed = false;
         c.destroyQueued = false;
+        c.InstanceId = EngineObject.NewInstanceId(); // the field copy brought the original's id along
         if (c is Behaviour b)
         {
             b.awoken = b.started = b.enabledCalled = b.inStartQueue = false;

@@ -9,7 +9,9 @@ public abstract class EngineObject
     private static long s_nextId;
 
     /// <summary>Creation order stamp, unique for the life of the process.</summary>
-    public long InstanceId { get; } = Interlocked.Increment(ref s_nextId);
+    public long InstanceId { get; internal set; } = NewInstanceId();
+
+    internal static long NewInstanceId() => Interlocked.Increment(ref s_nextId);
 
     internal bool destroyed;
     internal bool destroyQueued;
@@ -48,17 +50,11 @@ public abstract class EngineObject
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
         => GameEngine.Current.Instantiate(original, position, rotation, parent, true);
 
-    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
-    {
-        var go = GameEngine.Current.Instantiate(original.gameObject, null, null, parent, false);
-        return (T)GameEngine.Current.Cloning.LastMap(original);
-    }
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component
+        => GameEngine.Current.InstantiateComponent(original, null, null, parent, worldPositionStays);
 
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
-    {
-        GameEngine.Current.Instantiate(original.gameObject, position, rotation, parent, true);
-        return (T)GameEngine.Current.Cloning.LastMap(original);
-    }
+        => GameEngine.Current.InstantiateComponent(original, position, rotation, parent, true);
 }
 
 /// <summary>A shared data asset (catalogues and the like): never copied by instantiation, referenced as-is.</summary>

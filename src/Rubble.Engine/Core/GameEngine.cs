@@ -28,6 +28,7 @@ public sealed partial class GameEngine : IDisposable
     public bool QuitRequested { get; private set; }
 
     private readonly MainThreadContext _syncContext = new();
+    private readonly SynchronizationContext? _previousContext;
     private readonly List<EngineSystem> _systems = new();
     // The frame loop walks this copy, so a system added mid-phase cannot shift or repeat the others.
     private EngineSystem[] _systemsArray = Array.Empty<EngineSystem>();
@@ -66,6 +67,7 @@ public sealed partial class GameEngine : IDisposable
         Resources = new ResourceRegistry(this);
         Coroutines = new CoroutineScheduler(this);
         Input = new InputSystem(this);
+        _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_syncContext);
     }
 
@@ -74,7 +76,7 @@ public sealed partial class GameEngine : IDisposable
         if (s_current != this) return;
         foreach (var s in _systemsArray) { try { s.OnShutdown(); } catch (Exception e) { Debug.LogException(e); } }
         Scenes.UnloadEverything();
-        if (SynchronizationContext.Current == _syncContext) SynchronizationContext.SetSynchronizationContext(null);
+        if (SynchronizationContext.Current == _syncContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
         s_current = null;
     }
 
@@ -409,7 +411,7 @@ public sealed partial class GameEngine : IDisposable
         if (go.isTemplate) return;
         Scenes.OnParentChanged(go);
         foreach (var c in go.components) { try { c.OnParentChanged(); } catch (Exception e) { Debug.LogException(e); } }
-        if (_batchDepth > 0) { if (!_batchRoots.Contains(go.transform.root.gameObject)) _batchRoots.Add(go.transform.root.gameObject); return; }
+        if (_batchDepth > 0) { if (!_batchRoots.Contains(go)) _batchRoots.Add(go); return; }
         PropagateActivation(go);
     }
 
@@ -547,15 +549,44 @@ public sealed partial class GameEngine : IDisposable
     // ---------------------------------------------------------------- instantiation
 
     internal GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays)
+        => InstantiateCore(original, position, rotation, parent, worldPositionStays, null, out _);
+
+    /// <summary>Copies the component's object and returns the copy of the component itself.</summary>
+    internal T InstantiateComponent<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        InstantiateCore(original.gameObject, position, rotation, parent, worldPositionStays, original, out var copy);
+        return (T)copy!;
+    }
+
+    /// <summary>
+    /// Copies a hierarchy. Without a parent the copy starts where the original is in the world; under a parent it
+    /// keeps the original's local placement, or its world placement when <paramref name="worldPositionStays"/>;
+    /// an explicit position and rotation are world values. Hooks of the copy run once, after it is placed.
+    /// </summary>
+    private GameObject InstantiateCore(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent,
+        bool worldPositionStays, EngineObject? lookup, out EngineObject? lookupCopy)
     {
         if (!EngineObject.IsAlive(original)) throw new ArgumentException("Cannot instantiate a destroyed or missing object.", nameof(original));
         BeginBatch();
         try
         {
             var copy = Cloning.Clone(original);
-            if (parent != null) copy.transform.SetParent(parent, false);
-            if (position.HasValue) copy.transform.position = position.Value;
-            if (rotation.HasValue) copy.transform.rotation = rotation.Value;
+            // Taken now: hooks that run when the batch ends may instantiate again and reuse the cloner.
+            lookupCopy = lookup == null ? null : Cloning.LastMap(lookup);
+            var ot = original.transform;
+            var ct = copy.transform;
+            bool explicitPose = position.HasValue || rotation.HasValue;
+            bool keepWorld = parent == null ? ot.parentRef != null : worldPositionStays && !explicitPose;
+            if (keepWorld)
+            {
+                ct.localPosition = ot.position;
+                ct.localRotation = ot.rotation;
+                ct.localScale = ot.lossyScale;
+            }
+            if (parent != null) ct.SetParent(parent, keepWorld);
+            if (position.HasValue) ct.position = position.Value;
+            if (rotation.HasValue) ct.rotation = rotation.Value;
             if (!_batchRoots.Contains(copy)) _batchRoots.Add(copy);
             return copy;
         }

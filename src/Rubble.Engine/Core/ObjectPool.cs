@@ -10,7 +10,7 @@ public sealed class ObjectPool
     private readonly GameEngine _engine;
     private readonly Dictionary<GameObject, Stack<GameObject>> _idle = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GameObject, int> _live = new(ReferenceEqualityComparer.Instance);
-    private readonly PriorityQueue<GameObject, double> _delayed = new();
+    private readonly PriorityQueue<(GameObject go, int generation), double> _delayed = new();
     private GameObject? _holder;
 
     internal ObjectPool(GameEngine engine) { _engine = engine; }
@@ -39,30 +39,40 @@ public sealed class ObjectPool
                 if (EngineObject.IsAlive(candidate)) go = candidate;
             }
 
-        if (go == null)
+        // A fresh copy is placed before its hooks run, so its Awake and first OnEnable see where it spawned.
+        bool fresh = go == null;
+        if (fresh)
         {
+            _engine.BeginBatch();
             go = _engine.Instantiate(template, null, null, null, false);
-            go.SetActive(false);
             go.poolTemplate = template;
         }
+        try { Place(go!, template, position, rotation, parent, keepLocalPlacement); }
+        finally { if (fresh) _engine.EndBatch(); }
+        return go!;
+    }
+
+    private void Place(GameObject go, GameObject template, Vector3? position, Quaternion? rotation, Transform? parent, bool keepLocalPlacement)
+    {
         var t = go.transform;
         if (parent != null || t.parentRef != null) t.SetParent(parent, false);
         if (parent == null) _engine.Scenes.MoveToActive(go);
+        // A reused copy is placed exactly like a fresh one: the template's local placement and scale first,
+        // then the given position and rotation (world values, or local ones with keepLocalPlacement).
+        t.CopyLocalFrom(template.transform);
         if (!keepLocalPlacement)
         {
-            if (parent == null) { t.localPosition = template.transform.localPosition; t.localRotation = template.transform.localRotation; }
             if (position.HasValue) t.position = position.Value;
             if (rotation.HasValue) t.rotation = rotation.Value;
         }
         else
         {
-            t.CopyLocalFrom(template.transform);
             if (position.HasValue) t.localPosition = position.Value;
             if (rotation.HasValue) t.localRotation = rotation.Value;
         }
         _live[template] = LiveCount(template) + 1;
+        go.poolGeneration++;
         go.SetActive(true);
-        return go;
     }
 
     public T Spawn<T>(T templateComponent, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) where T : Component
@@ -90,16 +100,17 @@ public sealed class ObjectPool
     {
         if (!EngineObject.IsAlive(go)) return;
         if (delay <= 0f) { Despawn(go); return; }
-        _delayed.Enqueue(go!, _engine.Clock.time + delay);
+        _delayed.Enqueue((go!, go!.poolGeneration), _engine.Clock.time + delay);
         EnsureTicker();
     }
 
     internal void Tick()
     {
-        while (_delayed.TryPeek(out var go, out var due) && due <= _engine.Clock.time + 1e-6)
+        while (_delayed.TryPeek(out var item, out var due) && due <= _engine.Clock.time + 1e-6)
         {
             _delayed.Dequeue();
-            if (EngineObject.IsAlive(go) && go.activeSelfFlag) Despawn(go);
+            var go = item.go;
+            if (EngineObject.IsAlive(go) && go.activeSelfFlag && go.poolGeneration == item.generation) Despawn(go);
         }
     }
 

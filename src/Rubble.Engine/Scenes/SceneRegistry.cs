@@ -143,7 +143,11 @@ public sealed class SceneRegistry
         var scene = p.scene!;
         _active = scene;
         scene.isLoaded = true;
-        _engine.ActivateTrees(scene.roots.ToArray());
+        // Objects the build made persistent wake together with the scene (the others are active already).
+        var roots = new List<GameObject>(scene.roots.Count + 4);
+        roots.AddRange(scene.roots);
+        foreach (var r in _persistent.roots) if (!r.activeCache && r.activeSelfFlag) roots.Add(r);
+        _engine.ActivateTrees(roots);
         if (p.op != null) { p.op.progress = 1f; p.op.isDone = true; p.op.RaiseCompleted(); }
         SceneLoaded?.Invoke(scene);
     }
