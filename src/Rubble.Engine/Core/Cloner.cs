@@ -25,6 +25,9 @@ public sealed class Cloner
     public EngineObject LastMap(EngineObject original) =>
         _map.TryGetValue(original, out var c) ? c : throw new InvalidOperationException("Object was not part of the last copy.");
 
+    /// <summary>The copy of <paramref name="original"/> if the copy being made (or the last one) contains it.</summary>
+    public bool TryGetCopy(EngineObject original, out EngineObject copy) => _map.TryGetValue(original, out copy!);
+
     internal GameObject Clone(GameObject source)
     {
         _map.Clear();
