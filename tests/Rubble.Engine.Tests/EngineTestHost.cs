@@ -5,10 +5,10 @@ namespace Rubble.Engine.Tests;
 /// <summary>A headless engine for one test, disposed at the end of it.</summary>
 public static class EngineTestHost
 {
-    public static HeadlessHost Create(int seed = 1, int width = 1280, int height = 720)
+    public static HeadlessHost Create(int seed = 1, int width = 1280, int height = 720, string? dataDir = null)
     {
         GameEngine.TryCurrent?.Dispose();
-        return new HeadlessHost(new EngineOptions { Headless = true, Seed = seed, ScreenWidth = width, ScreenHeight = height });
+        return new HeadlessHost(new EngineOptions { Headless = true, Seed = seed, ScreenWidth = width, ScreenHeight = height, DataDirectory = dataDir });
     }
 }
 
