@@ -73,6 +73,8 @@ public abstract class Graphic : MonoBehaviour
 {
     private Color _color = Color.white;
     public bool raycastTarget = true;
+    /// <summary>A material to draw with instead of the plain UI one (shader effects such as noise); null = plain.</summary>
+    public Material? material;
 
     // Tint set by controls (button state colours), faded over time by the UI system.
     [RuntimeState] internal Color tint = Color.white;

@@ -44,13 +44,13 @@ public sealed class UISystem : EngineSystem
 
     public override int Order => -100;
 
-    /// <summary>Pointer and text source; the host sets it (the windowed backend, or a script in tests).</summary>
+    /// <summary>Pointer and text source: the engine's input by default (<see cref="EngineUIInput"/>), or a script in tests.</summary>
     public IUIInputSource? InputSource { get; set; }
 
     public static UISystem Ensure()
     {
         var e = GameEngine.Current;
-        return e.GetSystem<UISystem>() ?? e.AddSystem(new UISystem());
+        return e.GetSystem<UISystem>() ?? e.AddSystem(new UISystem { InputSource = new EngineUIInput(e) });
     }
 
     public static UISystem? TryGet() => GameEngine.TryCurrent?.GetSystem<UISystem>();
