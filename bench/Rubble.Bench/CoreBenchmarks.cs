@@ -196,3 +196,41 @@ public class TweenBenchmarks
         _host.Step();
     }
 }
+
+/// <summary>Data a component keeps in arrays and lists (copied by instantiation).</summary>
+public sealed class PointCloud : MonoBehaviour
+{
+    public Vector3[] points = new Vector3[1000];
+    public List<float> weights = Enumerable.Repeat(1f, 1000).ToList();
+    public GameObject? partRef;
+}
+
+/// <summary>Instantiation of templates: a ten-object hierarchy, and one component with 1 000-entry array and list.</summary>
+[MemoryDiagnoser]
+public class InstantiateBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private GameObject _tree = null!, _cloud = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(new EngineOptions { Headless = true });
+        _tree = GameObject.CreateTemplate("tree");
+        for (int i = 0; i < 9; i++) _tree.CreateChild("part" + i).AddComponent<EmptyUpdate>();
+        _cloud = GameObject.CreateTemplate("cloud");
+        _cloud.AddComponent<PointCloud>().partRef = _cloud.CreateChild("part");
+        _host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    /// <summary>Instantiate a ten-object template and destroy the copy at once.</summary>
+    [Benchmark]
+    public void Instantiate_and_destroy_ten_objects() => EngineObject.DestroyImmediate(EngineObject.Instantiate(_tree));
+
+    /// <summary>Instantiate a component holding a 1 000-point array and a 1 000-entry list.</summary>
+    [Benchmark]
+    public void Instantiate_and_destroy_value_arrays() => EngineObject.DestroyImmediate(EngineObject.Instantiate(_cloud));
+}

@@ -19,7 +19,11 @@ public sealed class Cloner
 
     private enum FieldKind { Reset, ObjectRef, List, Array }
 
-    private readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind);
+    /// <param name="MayHoldObjects">False for element types that can never be an engine object (numbers, vectors, strings...).</param>
+    private readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind, bool MayHoldObjects = true);
+
+    private static bool MayHoldObjects(Type element) =>
+        !element.IsValueType && (element.IsAssignableFrom(typeof(EngineObject)) || typeof(EngineObject).IsAssignableFrom(element) || element.IsInterface);
 
     /// <summary>The copy of <paramref name="original"/> made by the last instantiation.</summary>
     public EngineObject LastMap(EngineObject original) =>
@@ -101,8 +105,13 @@ public sealed class Cloner
                 case FieldKind.List:
                     if (f.GetValue(copy) is IList list)
                     {
-                        var fresh = (IList)Activator.CreateInstance(list.GetType())!;
-                        foreach (var item in list) fresh.Add(item is EngineObject eo && _map.TryGetValue(eo, out var m) ? m : item);
+                        IList fresh;
+                        if (!plan.MayHoldObjects) fresh = (IList)Activator.CreateInstance(list.GetType(), list)!; // plain copy, no boxing
+                        else
+                        {
+                            fresh = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+                            foreach (var item in list) fresh.Add(item is EngineObject eo && _map.TryGetValue(eo, out var m) ? m : item);
+                        }
                         f.SetValue(copy, fresh);
                     }
                     break;
@@ -110,8 +119,9 @@ public sealed class Cloner
                     if (f.GetValue(copy) is Array arr)
                     {
                         var fresh = (Array)arr.Clone();
-                        for (int i = 0; i < fresh.Length; i++)
-                            if (fresh.GetValue(i) is EngineObject eo && _map.TryGetValue(eo, out var m)) fresh.SetValue(m, i);
+                        if (plan.MayHoldObjects && fresh is object?[] refs)
+                            for (int i = 0; i < refs.Length; i++)
+                                if (refs[i] is EngineObject eo && _map.TryGetValue(eo, out var m)) refs[i] = m;
                         f.SetValue(copy, fresh);
                     }
                     break;
@@ -136,9 +146,9 @@ public sealed class Cloner
                     else if (typeof(EngineObject).IsAssignableFrom(ft) || ft == typeof(object))
                         list.Add(new FieldPlan(f, FieldKind.ObjectRef));
                     else if (ft.IsArray)
-                        list.Add(new FieldPlan(f, FieldKind.Array));
+                        list.Add(new FieldPlan(f, FieldKind.Array, ft.GetArrayRank() == 1 && MayHoldObjects(ft.GetElementType()!)));
                     else if (ft.IsGenericType && typeof(IList).IsAssignableFrom(ft) && ft.GetGenericTypeDefinition() == typeof(List<>))
-                        list.Add(new FieldPlan(f, FieldKind.List));
+                        list.Add(new FieldPlan(f, FieldKind.List, MayHoldObjects(ft.GetGenericArguments()[0])));
                 }
             }
             return s_plans[t] = list.ToArray();

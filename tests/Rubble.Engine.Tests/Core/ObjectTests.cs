@@ -72,6 +72,9 @@ public class ObjectTests
         public GameObject?[] array = Array.Empty<GameObject?>();
         public Vector3[] points = Array.Empty<Vector3>();
         public List<int> numbers = new();
+        public Component?[] components = Array.Empty<Component?>();
+        public List<object> mixed = new();
+        public string[] names = Array.Empty<string>();
         public int plain;
         [RuntimeState] public int runtime;
         public Action? callback;
@@ -95,6 +98,9 @@ public class ObjectTests
         linker.array = new GameObject?[] { outside, child, null };
         linker.points = new[] { new Vector3(1, 2, 3) };
         linker.numbers = new List<int> { 4, 5 };
+        linker.components = new Component?[] { marker, child.transform, outside.transform };
+        linker.mixed = new List<object> { "text", child, 3 };
+        linker.names = new[] { "a", "b" };
         linker.plain = 7;
         linker.runtime = 9;
         linker.callback = () => { };
@@ -118,6 +124,10 @@ public class ObjectTests
         Assert.NotSame(linker.points, cl.points);
         Assert.Equal(linker.numbers, cl.numbers);
         Assert.NotSame(linker.numbers, cl.numbers);
+        Assert.Equal(new Component?[] { copyChild.GetComponent<Marker>(), copyChild.transform, outside.transform }, cl.components);
+        Assert.Equal(new object[] { "text", copyChild, 3 }, cl.mixed);
+        Assert.Equal(linker.names, cl.names);
+        Assert.NotSame(linker.names, cl.names);
         Assert.Equal(7, cl.plain);
         Assert.Equal(0, cl.runtime);
         Assert.Null(cl.callback);
