@@ -23,6 +23,9 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; cheap change detection for caches.</summary>
     public int version { get; private set; }
 
+    /// <summary>Bumped on every change of any transform: lets the physics skip its transform scan when nothing moved.</summary>
+    internal static int s_changeStamp;
+
     public Transform? parent
     {
         get => parentRef;
@@ -205,6 +208,7 @@ public class Transform : Component
         _worldDirty = true;
         hasChanged = true;
         version++;
+        s_changeStamp++;
         var c = children;
         for (int i = 0; i < c.Count; i++) c[i].MarkChanged();
     }

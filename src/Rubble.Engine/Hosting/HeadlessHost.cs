@@ -12,6 +12,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(EngineOptions? options = null)
     {
         Engine = new GameEngine(options ?? new EngineOptions { Headless = true });
+        PhysicsWorld.Install(Engine);
     }
 
     /// <summary>Runs one frame.</summary>

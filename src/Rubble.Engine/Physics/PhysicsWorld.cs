@@ -1,0 +1,596 @@
+using System.Diagnostics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
+
+namespace Rubble.Engine;
+
+/// <summary>
+/// The physics of the running engine: owns the simulation world, keeps bodies and transforms in sync, steps the
+/// simulation once per fixed step (after every FixedUpdate) and delivers contacts and trigger overlaps afterwards.
+/// Hosts add it with <see cref="Install"/>; game code uses <see cref="Physics"/>, <see cref="Rigidbody"/> and the
+/// colliders and never sees the library underneath.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    /// <summary>The physics of the running engine, or null when the host added none.</summary>
+    public static PhysicsWorld? Current { get; private set; }
+
+    /// <summary>Adds the physics (and the fracturing facility) to an engine; returns the existing one if present.</summary>
+    public static PhysicsWorld Install(GameEngine engine)
+    {
+        var existing = engine.GetSystem<PhysicsWorld>();
+        if (existing != null) return existing;
+        var w = engine.AddSystem(new PhysicsWorld { multiThreaded = !engine.IsHeadless });
+        Current = w;
+        foreach (var extra in s_installers) extra(engine, w);
+        return w;
+    }
+
+    // Facilities built on the physics (the fracturing facility) add themselves here.
+    private static readonly List<Action<GameEngine, PhysicsWorld>> s_installers = new();
+    internal static void AddInstaller(Action<GameEngine, PhysicsWorld> installer) { lock (s_installers) if (!s_installers.Contains(installer)) s_installers.Add(installer); }
+
+    /// <summary>Told about every new contact (after the step), before the behaviours hear of it.</summary>
+    internal IContactObserver? contactObserver;
+
+    internal readonly World world;
+    private readonly BroadPhaseFilter _broadPhase;
+
+    /// <summary>Step on the library's worker threads (results may then differ slightly from run to run).</summary>
+    public bool multiThreaded;
+
+    /// <summary>Bodies whose centre falls below this height are removed (returned to their pool or destroyed).</summary>
+    public float killHeight = -200f;
+
+    /// <summary>Whether queries report trigger colliders by default.</summary>
+    public bool queriesHitTriggers = true;
+
+    /// <summary>Number of physics steps taken so far.</summary>
+    public int StepIndex { get; private set; }
+
+    /// <summary>Wall-clock milliseconds of the last physics step, our bookkeeping included.</summary>
+    public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>Wall-clock milliseconds the library itself took in the last step.</summary>
+    public double LastSolverMilliseconds { get; private set; }
+
+    /// <summary>Bodies in the world (dynamic, kinematic and static).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Bodies awake and simulated.</summary>
+    public int AwakeBodyCount => world.RigidBodies.ActiveCount;
+
+    /// <summary>Total thread count of the library's worker pool (shared by the process), including the stepping thread.</summary>
+    public static int ThreadCount
+    {
+        get => JThreadPool.Instance.ThreadCount;
+        set => JThreadPool.Instance.ChangeThreadCount(Math.Max(1, value));
+    }
+
+    /// <summary>World gravity (default −9.81 on y).</summary>
+    public Vector3 gravity
+    {
+        get => world.Gravity.ToV();
+        set => world.Gravity = value.ToJ();
+    }
+
+    internal readonly List<PhysicsBody> _bodies = new();
+    private List<Collider> _dirtyColliders = new(), _dirtyCollidersSpare = new();
+    private List<Rigidbody> _dirtyRigidbodies = new(), _dirtyRigidbodiesSpare = new();
+    private readonly List<Rigidbody> _forceQueue = new();
+    private readonly List<Rigidbody> _movers = new();
+    private readonly List<PhysicsBody> _killed = new();
+    private readonly List<Collider> _scratchColliders = new();
+    internal readonly uint[] layerCollisionMask = new uint[32];
+    private int _syncedStamp = int.MinValue;
+    private bool _flushing, _stepping;
+    private readonly Stopwatch _watch = new();
+
+    public PhysicsWorld()
+    {
+        world = new World();
+        world.Gravity = new JVector(0f, -9.81f, 0f);
+        Array.Fill(layerCollisionMask, 0xFFFF_FFFFu);
+        _broadPhase = new BroadPhaseFilter(this);
+        world.BroadPhaseFilter = _broadPhase;
+        InitQueries();
+    }
+
+    public override int Order => 0;
+
+    // ---------------------------------------------------------------- layers
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 >= 32 || (uint)layer2 >= 32) throw new ArgumentOutOfRangeException(nameof(layer1), "Layers are numbered 0 to 31.");
+        if (ignore)
+        {
+            layerCollisionMask[layer1] &= ~(1u << layer2);
+            layerCollisionMask[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            layerCollisionMask[layer1] |= 1u << layer2;
+            layerCollisionMask[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        (uint)layer1 < 32 && (uint)layer2 < 32 && (layerCollisionMask[layer1] & (1u << layer2)) == 0;
+
+    // ---------------------------------------------------------------- registration
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.queued) return;
+        c.queued = true;
+        _dirtyColliders.Add(c);
+    }
+
+    internal void MarkDirty(Rigidbody r)
+    {
+        if (r.queued) return;
+        r.queued = true;
+        _dirtyRigidbodies.Add(r);
+    }
+
+    internal void QueueForces(Rigidbody r) => _forceQueue.Add(r);
+
+    internal void QueueMover(Rigidbody r)
+    {
+        if (r.moverQueued) return;
+        r.moverQueued = true;
+        _movers.Add(r);
+    }
+
+    /// <summary>Nearest live rigid body on the collider's object or an ancestor.</summary>
+    internal static Rigidbody? FindRigidbody(Collider c)
+    {
+        for (var t = c.gameObject.transform; t != null; t = t.parentRef)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody r && !r.destroyed) return r;
+        }
+        return null;
+    }
+
+    private static bool WantsPhysics(Component c) =>
+        !c.destroyed && c.gameObjectRef is { activeInHierarchy: true, isTemplate: false };
+
+    /// <summary>Creates, rebuilds and removes bodies for every component changed since the last flush.</summary>
+    internal void Flush()
+    {
+        if (_flushing || _stepping) return;
+        if (_dirtyColliders.Count == 0 && _dirtyRigidbodies.Count == 0) return;
+        _flushing = true;
+        try
+        {
+            for (int round = 0; round < 16 && (_dirtyColliders.Count > 0 || _dirtyRigidbodies.Count > 0); round++)
+            {
+                (_dirtyColliders, _dirtyCollidersSpare) = (_dirtyCollidersSpare, _dirtyColliders);
+                foreach (var c in _dirtyCollidersSpare) ProcessCollider(c);
+                _dirtyCollidersSpare.Clear();
+                (_dirtyRigidbodies, _dirtyRigidbodiesSpare) = (_dirtyRigidbodiesSpare, _dirtyRigidbodies);
+                foreach (var r in _dirtyRigidbodiesSpare) ProcessRigidbody(r);
+                _dirtyRigidbodiesSpare.Clear();
+            }
+        }
+        finally { _flushing = false; }
+    }
+
+    private void ProcessCollider(Collider c)
+    {
+        c.queued = false;
+        bool want = c.enabled && WantsPhysics(c);
+        Rigidbody? rb = want ? FindRigidbody(c) : null;
+        if (rb != null && !WantsPhysics(rb)) rb = null;
+        var cur = c.body;
+        if (cur != null)
+        {
+            if (cur.rb == null)
+            {
+                if (want && rb == null) { RebuildShapes(cur); return; }
+                RemoveBody(cur);
+            }
+            else
+            {
+                MarkDirty(cur.rb);
+                if (cur.rb == rb) return;
+            }
+        }
+        if (!want) { SetTriggerRegistration(c, false); return; }
+        if (rb != null) MarkDirty(rb);
+        else CreateStaticBody(c);
+    }
+
+    private void ProcessRigidbody(Rigidbody r)
+    {
+        r.queued = false;
+        bool want = WantsPhysics(r);
+        if (!want)
+        {
+            if (r.body != null)
+            {
+                var pb = r.body;
+                _scratchColliders.Clear();
+                _scratchColliders.AddRange(pb.colliders);
+                RemoveBody(pb);
+                // Colliders that stay alive fall back to static colliders (or a rigid body further up).
+                foreach (var c in _scratchColliders) MarkDirty(c);
+            }
+            return;
+        }
+        if (r.body == null) CreateDynamicBody(r);
+        else RebuildShapes(r.body);
+    }
+
+    private PhysicsBody NewBody(Transform t, Rigidbody? rb)
+    {
+        var jb = world.CreateRigidBody();
+        var pb = new PhysicsBody(this, jb, rb, t);
+        jb.Tag = pb;
+        var pos = t.position;
+        var rot = t.rotation;
+        // Place before adding shapes: moving a body with shapes costs a tree update.
+        jb.Position = pos.ToJ();
+        jb.Orientation = rot.ToJ();
+        pb.lastPos = pb.prevPos = pb.curPos = pos;
+        pb.lastRot = pb.prevRot = pb.curRot = rot;
+        pb.lastScale = t.lossyScale;
+        pb.syncedVersion = t.version;
+        jb.BeginCollide += pb.onBegin;
+        jb.EndCollide += pb.onEnd;
+        pb.index = _bodies.Count;
+        _bodies.Add(pb);
+        return pb;
+    }
+
+    private void CreateStaticBody(Collider c)
+    {
+        var pb = NewBody(c.transform, null);
+        pb.jb.MotionType = MotionType.Static;
+        pb.colliders.Add(c);
+        c.body = pb;
+        RebuildShapes(pb, collect: false);
+    }
+
+    private void CreateDynamicBody(Rigidbody r)
+    {
+        var pb = NewBody(r.transform, r);
+        r.body = pb;
+        var jb = pb.jb;
+        jb.MotionType = MotionType.Static; // shapes first, then the real motion type
+        RebuildShapes(pb);
+        pb.ApplyDamping();
+        pb.ApplySleepSettings();
+        pb.RefreshCollisionFlags();
+        jb.AllowedMotion = r.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        jb.EnableCcd = r.collisionDetectionMode is CollisionDetectionMode.Continuous or CollisionDetectionMode.ContinuousDynamic;
+        jb.AffectedByGravity = r.useGravity;
+        pb.ApplyMotionType();
+    }
+
+    /// <summary>Rebuilds a body's shapes from its colliders (and, for a rigid body, collects them anew).</summary>
+    private void RebuildShapes(PhysicsBody pb, bool collect = true)
+    {
+        var jb = pb.jb;
+        if (pb.rb != null && collect)
+        {
+            foreach (var c in pb.colliders)
+                if (c.body == pb) { c.body = null; c.shape = null; }
+            pb.colliders.Clear();
+            CollectColliders(pb.rb, pb.rb.gameObject, pb);
+        }
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var bodyT = pb.transform;
+        var bodyPos = bodyT.position;
+        var invRot = Quaternion.Inverse(bodyT.rotation);
+        bool any = false;
+        for (int i = 0; i < pb.colliders.Count; i++)
+        {
+            var c = pb.colliders[i];
+            c.shape = null;
+            var ct = c.transform;
+            var scale = ct.lossyScale;
+            var baseShape = c.CreateShape(scale, out var offset, out var extraRot);
+            if (baseShape == null) continue;
+            // Pose of the collider in the body's frame.
+            Vector3 relPos = Vector3.Zero;
+            Quaternion relRot = Quaternion.Identity;
+            if (!ReferenceEquals(ct, bodyT))
+            {
+                relPos = Vector3.Transform(ct.position - bodyPos, invRot);
+                relRot = Quaternion.Normalize(invRot * ct.rotation);
+            }
+            var shapeRot = Quaternion.Normalize(relRot * extraRot);
+            var shapePos = relPos + Vector3.Transform(offset, relRot);
+            RigidBodyShape shape = baseShape;
+            if (shapePos.LengthSquared() > 1e-12f || MathF.Abs(shapeRot.W) < 0.999999f)
+                shape = new TransformedShape(baseShape, shapePos.ToJ(), JMatrix.CreateFromQuaternion(shapeRot.ToJ()));
+            c.shape = shape;
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!any)
+            {
+                jb.Friction = c.friction;
+                jb.Restitution = c.bounciness;
+                any = true;
+            }
+            SetTriggerRegistration(c, c.isTrigger);
+        }
+        pb.lastScale = bodyT.lossyScale;
+        if (pb.rb != null) pb.ApplyMass();
+    }
+
+    private void CollectColliders(Rigidbody owner, GameObject go, PhysicsBody pb)
+    {
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is Rigidbody other && other != owner && !other.destroyed) return; // a nested body owns this branch
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || c.destroyed || !c.enabled) continue;
+            if (c.body != null && c.body != pb)
+            {
+                if (c.body.rb == null) RemoveBody(c.body);
+                else MarkDirty(c.body.rb);
+            }
+            c.body = pb;
+            pb.colliders.Add(c);
+        }
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectColliders(owner, ch[i].gameObject, pb);
+    }
+
+    private void RemoveBody(PhysicsBody pb)
+    {
+        if (pb.removed) return;
+        pb.removed = true;
+        foreach (var c in pb.colliders)
+        {
+            if (c.body != pb) continue;
+            c.body = null;
+            c.shape = null;
+            SetTriggerRegistration(c, false);
+        }
+        pb.colliders.Clear();
+        if (pb.rb != null && pb.rb.body == pb) pb.rb.body = null;
+        if (pb.trackedPairs > 0) ForgetPairsOf(pb);
+        int i = pb.index, last = _bodies.Count - 1;
+        if (i >= 0 && i <= last && _bodies[i] == pb)
+        {
+            _bodies[i] = _bodies[last];
+            _bodies[i].index = i;
+            _bodies.RemoveAt(last);
+        }
+        pb.index = -1;
+        pb.jb.BeginCollide -= pb.onBegin;
+        pb.jb.EndCollide -= pb.onEnd;
+        world.Remove(pb.jb);
+    }
+
+    // ---------------------------------------------------------------- transforms
+
+    /// <summary>Pushes script-made transform changes to the bodies (kinematic and static bodies follow their transforms).</summary>
+    internal void SyncTransforms()
+    {
+        Flush();
+        if (_syncedStamp == Transform.s_changeStamp) return;
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var t = pb.transform;
+            int v = t.version;
+            if (v == pb.syncedVersion) continue;
+            pb.syncedVersion = v;
+            var pos = t.position;
+            var rot = t.rotation;
+            if (pos != pb.lastPos || rot != pb.lastRot)
+            {
+                pb.lastPos = pb.prevPos = pb.curPos = pos;
+                pb.lastRot = pb.prevRot = pb.curRot = rot;
+                pb.jb.Position = pos.ToJ();
+                pb.jb.Orientation = rot.ToJ();
+            }
+            if (pb.rb is not { ignoreScaleChanges: true })
+            {
+                var s = t.lossyScale;
+                if (s != pb.lastScale)
+                {
+                    pb.lastScale = s;
+                    if (pb.rb != null) MarkDirty(pb.rb);
+                    else if (pb.colliders.Count > 0) MarkDirty(pb.colliders[0]);
+                }
+            }
+        }
+        Flush();
+        _syncedStamp = Transform.s_changeStamp;
+    }
+
+    private void ApplyForcesAndMoves(float dt)
+    {
+        for (int i = 0; i < _forceQueue.Count; i++)
+        {
+            var r = _forceQueue[i];
+            r.forcesQueued = false;
+            var pb = r.body;
+            if (pb != null && !pb.removed && pb.jb.MotionType == MotionType.Dynamic)
+            {
+                var jb = pb.jb;
+                var dv = r.pendingVelocity;
+                var dw = r.pendingAngular;
+                if (r.pendingTorque != Vector3.Zero)
+                {
+                    var t = r.pendingTorque.ToJ();
+                    dw += JVector.Transform(t, jb.Data.InverseInertiaWorld).ToV();
+                }
+                if (dv != Vector3.Zero) jb.Velocity = (jb.Velocity.ToV() + dv).ToJ();
+                if (dw != Vector3.Zero) jb.AngularVelocity = (jb.AngularVelocity.ToV() + dw).ToJ();
+                pb.Wake();
+            }
+            r.pendingVelocity = r.pendingAngular = r.pendingTorque = Vector3.Zero;
+        }
+        _forceQueue.Clear();
+
+        for (int i = _movers.Count - 1; i >= 0; i--)
+        {
+            var r = _movers[i];
+            var pb = r.body;
+            if (pb == null || pb.removed || !r.isKinematic)
+            {
+                r.hasMoveTarget = r.hasRotateTarget = r.moverQueued = false;
+                _movers.RemoveAt(i);
+                continue;
+            }
+            var jb = pb.jb;
+            if (!r.hasMoveTarget && !r.hasRotateTarget)
+            {
+                // No target this step: come to rest (the body sleeps after its rest delay).
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                r.moverQueued = false;
+                _movers.RemoveAt(i);
+                continue;
+            }
+            if (!r.kinematicMoving)
+            {
+                r.kinematicMoving = true;
+                pb.ApplyMotionType();
+            }
+            var pos = jb.Position.ToV();
+            var vel = r.hasMoveTarget ? (r.moveTarget - pos) / dt : Vector3.Zero;
+            var ang = Vector3.Zero;
+            if (r.hasRotateTarget)
+            {
+                var q = jb.Orientation.ToQ();
+                var d = Quaternion.Normalize(r.rotateTarget * Quaternion.Inverse(q));
+                if (d.W < 0) d = -d;
+                float angle = 2f * MathF.Acos(Math.Clamp(d.W, -1f, 1f));
+                float s = MathF.Sqrt(MathF.Max(0f, 1f - d.W * d.W));
+                if (s > 1e-6f) ang = new Vector3(d.X, d.Y, d.Z) / s * (angle / dt);
+            }
+            jb.Velocity = vel.ToJ();
+            jb.AngularVelocity = ang.ToJ();
+            r.velocityMirror = vel;
+            r.angularMirror = ang;
+            r.hasMoveTarget = r.hasRotateTarget = false;
+            pb.Wake();
+        }
+    }
+
+    /// <summary>Dynamic and moving kinematic bodies drive their transforms after a step.</summary>
+    private void WriteBackTransforms()
+    {
+        var active = world.RigidBodies.Active;
+        int step = StepIndex;
+        float kill = killHeight;
+        for (int i = 0; i < active.Length; i++)
+        {
+            var jb = active[i];
+            if (jb.Tag is not PhysicsBody pb || pb.rb == null || jb.MotionType == MotionType.Static) continue;
+            var p = jb.Position.ToV();
+            var q = jb.Orientation.ToQ();
+            if (pb.movedStep == step - 1) { pb.prevPos = pb.curPos; pb.prevRot = pb.curRot; }
+            else { pb.prevPos = pb.lastPos; pb.prevRot = pb.lastRot; }
+            pb.curPos = p;
+            pb.curRot = q;
+            pb.movedStep = step;
+            var t = pb.transform;
+            t.SetPositionAndRotation(p, q);
+            pb.lastPos = p;
+            pb.lastRot = q;
+            pb.syncedVersion = t.version;
+            if (p.Y < kill) _killed.Add(pb);
+        }
+    }
+
+    private void RemoveKilled()
+    {
+        if (_killed.Count == 0) return;
+        foreach (var pb in _killed)
+        {
+            var rb = pb.rb;
+            if (pb.removed || rb == null || rb.destroyed) continue;
+            if (rb.listener is { } l && l.OnFellOutOfWorld(rb)) continue;
+            var go = rb.gameObject;
+            GameObject? pooled = null;
+            for (var t = go.transform; t != null; t = t.parentRef)
+                if (t.gameObject.poolTemplate != null) { pooled = t.gameObject; break; }
+            if (pooled != null) Engine.Pool.Despawn(pooled);
+            else EngineObject.Destroy(go);
+            // Out of the simulation at once, whatever the owner does with the object.
+            pb.jb.MotionType = MotionType.Static;
+        }
+        _killed.Clear();
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    protected internal override void OnFixedStep(float fixedDeltaTime)
+    {
+        _watch.Restart();
+        SyncTransforms();
+        ApplyForcesAndMoves(fixedDeltaTime);
+        StepIndex++;
+        long before = _watch.ElapsedTicks;
+        _stepping = true;
+        try { world.Step(fixedDeltaTime, multiThreaded); }
+        finally { _stepping = false; }
+        LastSolverMilliseconds = (_watch.ElapsedTicks - before) * 1000.0 / Stopwatch.Frequency;
+        WriteBackTransforms();
+        _syncedStamp = Transform.s_changeStamp;
+        DispatchContacts();
+        RunTriggers();
+        RemoveKilled();
+        LastStepMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    protected internal override void OnShutdown()
+    {
+        if (Current == this) Current = null;
+        world.Dispose();
+    }
+
+    // ---------------------------------------------------------------- filters
+
+    private sealed class BroadPhaseFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (sa.RigidBody?.Tag is not PhysicsBody pa || sb.RigidBody?.Tag is not PhysicsBody pb) return true;
+            if (!pa.collides || !pb.collides) return false;
+            var ca = pa.ColliderOf(sa);
+            var cb = pb.ColliderOf(sb);
+            if (ca == null || cb == null) return true;
+            if (ca.isTrigger || cb.isTrigger) return false;
+            int la = ca.gameObjectRef!.layer & 31, lb = cb.gameObjectRef!.layer & 31;
+            return (owner.layerCollisionMask[la] & (1u << lb)) != 0;
+        }
+    }
+}
+
+/// <summary>An engine facility that owns a rigid body and reacts to what happens to it.</summary>
+internal interface IRigidbodyListener
+{
+    /// <summary>A script made the kinematic body dynamic.</summary>
+    void OnMadeDynamic(Rigidbody body);
+    /// <summary>The body fell below the kill height; return true when the facility removed it itself.</summary>
+    bool OnFellOutOfWorld(Rigidbody body);
+}
+
+/// <summary>Sees every new contact after the step (velocities are those just before the contact was solved).</summary>
+internal interface IContactObserver
+{
+    void OnContactBegin(Collider c1, Rigidbody? rb1, Vector3 v1, Collider c2, Rigidbody? rb2, Vector3 v2);
+}
