@@ -124,7 +124,7 @@ public sealed class Sequence : Tween
             {
                 e.done = false;
                 t.completed = false;
-                t.Evaluate(Math.Clamp(local, 0.0, t.TotalDuration - Epsilon * 2));
+                t.Evaluate(Math.Clamp(local, 0.0, t.TotalDuration), mayComplete: false);
             }
         }
     }

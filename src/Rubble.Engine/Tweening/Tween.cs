@@ -133,8 +133,9 @@ public abstract class Tween
         return alive;
     }
 
-    /// <summary>Shows the tween as it is <paramref name="t"/> seconds after it began (delay included).</summary>
-    internal void Evaluate(double t)
+    /// <summary>Shows the tween as it is <paramref name="t"/> seconds after it began (delay included).
+    /// With <paramref name="mayComplete"/> false the end is shown without completing (a sequence playing backwards).</summary>
+    internal void Evaluate(double t, bool mayComplete = true)
     {
         if (!alive) return;
         if (t < delay - Epsilon && !started) return;
@@ -180,7 +181,7 @@ public abstract class Tween
             catch (Exception e) { Debug.LogException(e); MarkKilled(); return; }
         }
         if (!Invoke(onUpdate)) return;
-        if (finished && !completed)
+        if (finished && !completed && mayComplete)
         {
             completed = true;
             Invoke(onComplete);

@@ -75,6 +75,7 @@ public class ObjectTests
         public Component?[] components = Array.Empty<Component?>();
         public List<object> mixed = new();
         public string[] names = Array.Empty<string>();
+        public int[,] grid = new int[0, 0];
         public int plain;
         [RuntimeState] public int runtime;
         public Action? callback;
@@ -101,6 +102,7 @@ public class ObjectTests
         linker.components = new Component?[] { marker, child.transform, outside.transform };
         linker.mixed = new List<object> { "text", child, 3 };
         linker.names = new[] { "a", "b" };
+        linker.grid = new int[,] { { 1, 2 }, { 3, 4 } };
         linker.plain = 7;
         linker.runtime = 9;
         linker.callback = () => { };
@@ -128,6 +130,8 @@ public class ObjectTests
         Assert.Equal(new object[] { "text", copyChild, 3 }, cl.mixed);
         Assert.Equal(linker.names, cl.names);
         Assert.NotSame(linker.names, cl.names);
+        Assert.Equal(4, cl.grid[1, 1]);
+        Assert.NotSame(linker.grid, cl.grid);
         Assert.Equal(7, cl.plain);
         Assert.Equal(0, cl.runtime);
         Assert.Null(cl.callback);

@@ -412,4 +412,45 @@ public class TweenTests
         }
         finally { Debug.RemoveSink(sink); }
     }
+
+    [Fact]
+    public void Yoyo_sequence_plays_its_timeline_backwards_on_odd_cycles()
+    {
+        using var host = EngineTestHost.Create();
+        float a = 0, b = 0;
+        var seq = Tweener.Sequence()
+            .Append(Tweener.To(() => a, x => a = x, 1f, 0.1f).SetEase(Ease.Linear))
+            .Append(Tweener.To(() => b, x => b = x, 1f, 0.1f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Yoyo);
+        host.Run(15);                       // 0.25 s: 0.05 s back from the end, inside the second part
+        Assert.Equal(1f, a);
+        Assert.Equal(0.5f, b, 3);
+        host.Run(6);                        // 0.35 s: inside the first part, going back
+        Assert.Equal(0f, b);
+        Assert.Equal(0.5f, a, 3);
+        host.Run(3);                        // 0.4 s: back at the start, done
+        Assert.False(seq.IsActive);
+        Assert.Equal(0f, a);
+        Assert.Equal(0f, b);
+    }
+
+    [Fact]
+    public void Killing_a_sequence_ends_its_parts_and_adding_to_a_started_sequence_is_refused()
+    {
+        using var host = EngineTestHost.Create();
+        float a = 0;
+        var part = Tweener.To(() => a, x => a = x, 1f, 1f);
+        var seq = Tweener.Sequence().Append(part);
+        host.Run(2);
+        float other = 0;
+        var late = Tweener.To(() => other, x => other = x, 1f, 1f);
+        Assert.Throws<InvalidOperationException>(() => seq.Append(late));
+        Assert.True(late.IsActive);   // refused: it goes on running on its own
+        seq.Kill();
+        Assert.False(part.IsActive);
+        float frozen = a;
+        host.Run(5);
+        Assert.Equal(frozen, a);
+    }
 }
+
