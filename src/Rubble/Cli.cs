@@ -11,12 +11,14 @@ public static class Cli
     public static readonly Option<string> Size = new("--size") { Description = "Window or virtual screen size as WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
     public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for preferences, saves and logs (default $RUBBLE_DATA_DIR, else $XDG_DATA_HOME/rubble, else ~/.local/share/rubble)." };
     public static readonly Option<int> Frames = new("--frames") { Description = "Stop after this many frames (0 = run until quit).", DefaultValueFactory = _ => 0 };
+    public static readonly Option<string?> Scenario = new("--scenario") { Description = "Run a scenario file (JSON) and exit; see docs/SCENARIOS.md." };
+    public static readonly Option<string?> Trace = new("--trace") { Description = "With --scenario: write the trace (one JSON object per line) to this file." };
     public static readonly Option<bool> Verbose = new("--verbose") { Description = "Also print the debug log to stdout (it always goes to rubble.log in the data folder)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Rubble — a 3D city-destruction sandbox. Without options it opens the game in a window.");
-        foreach (var o in new Option[] { Headless, Seed, Size, DataDir, Frames, Verbose }) { o.Recursive = true; root.Options.Add(o); }
+        foreach (var o in new Option[] { Headless, Seed, Size, DataDir, Frames, Verbose, Scenario, Trace }) { o.Recursive = true; root.Options.Add(o); }
         root.SetAction(pr => GameLauncher.Run(ReadSettings(pr)));
         foreach (var extension in CliExtensions.All) extension(root);
         return root;
@@ -36,6 +38,11 @@ public static class Cli
             DataDir = DataPaths.Resolve(pr.GetValue(DataDir)),
             Frames = pr.GetValue(Frames),
             Verbose = pr.GetValue(Verbose),
+            Scenario = pr.GetValue(Scenario),
+            Trace = pr.GetValue(Trace),
+            SeedGiven = pr.GetResult(Seed) is { Implicit: false },
+            SizeGiven = pr.GetResult(Size) is { Implicit: false },
+            DataDirGiven = pr.GetValue(DataDir) != null,
         };
     }
 
@@ -57,6 +64,11 @@ public sealed record LaunchSettings
     public string DataDir { get; init; } = "";
     public int Frames { get; init; }
     public bool Verbose { get; init; }
+    public string? Scenario { get; init; }
+    public string? Trace { get; init; }
+    public bool SeedGiven { get; init; }
+    public bool SizeGiven { get; init; }
+    public bool DataDirGiven { get; init; }
 }
 
 /// <summary>Subcommands and options added by other parts of the executable (bench, demo, scenario...).</summary>

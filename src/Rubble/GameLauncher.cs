@@ -7,6 +7,7 @@ public static class GameLauncher
 {
     public static int Run(LaunchSettings s)
     {
+        if (s.Scenario != null) return ScenarioCommand.Run(s);
         using var log = LogFile.Open(s.DataDir, s.Verbose);
         if (!s.Headless)
         {
@@ -26,12 +27,18 @@ public static class GameLauncher
 /// <summary>Hooks the game's content and scenes into a fresh engine.</summary>
 public static partial class GameSetup
 {
-    public static readonly List<Action<GameEngine>> Installers = new();
+    public static readonly List<Action<GameEngine>> Installers = new() { Rubble.Game.GameInstaller.Install };
 
     public static void Install(GameEngine engine)
     {
-        foreach (var i in Installers) i(engine);
+        InstallContent(engine);
         if (engine.Scenes.BuildCount > 0) engine.Scenes.LoadImmediately(0);
+    }
+
+    /// <summary>Runs every installer without loading a scene (the scenario runner picks the first scene itself).</summary>
+    public static void InstallContent(GameEngine engine)
+    {
+        foreach (var i in Installers) i(engine);
     }
 }
 

@@ -8,6 +8,19 @@ public sealed class TestHost : IDisposable
     public List<(LogLevel level, string text)> Log { get; } = new();
     private readonly Action<LogLevel, string> _sink;
 
+    /// <summary>A fresh temporary data folder for one test (kept across the engines of that test).</summary>
+    public static string NewDataDir() => Directory.CreateTempSubdirectory("rubble-test-").FullName;
+
+    /// <summary>An engine with the game's resources and scenes registered (nothing loaded yet).</summary>
+    public static TestHost Game(string? dataDir = null, int seed = 1)
+    {
+        var h = new TestHost(seed, dataDir ?? NewDataDir());
+        GameInstaller.Install(h.Engine);
+        return h;
+    }
+
+    public string DataDir => Engine.Options.DataDirectory ?? "";
+
     public TestHost(int seed = 1, string? dataDir = null)
     {
         GameEngine.TryCurrent?.Dispose();

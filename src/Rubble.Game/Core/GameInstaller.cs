@@ -1,0 +1,14 @@
+namespace Rubble.Game;
+
+/// <summary>Hooks the game into a fresh engine: content loaders, resources and the scenes in build order.</summary>
+public static class GameInstaller
+{
+    /// <summary>Registers everything; the caller loads the first scene (build index 0, the splash).</summary>
+    public static void Install(GameEngine engine)
+    {
+        GameResources.Register(engine);
+        engine.Scenes.Add(GameScenes.Splash, GameSceneBuilders.BuildSplash);
+        engine.Scenes.Add(GameScenes.Menu, GameSceneBuilders.BuildMenu);
+        engine.Scenes.Add(GameScenes.Play, GameSceneBuilders.BuildPlay);
+    }
+}

@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Rubble.Game;
+
+/// <summary>A scenario file that cannot be run: the message names the step and the field.</summary>
+public sealed class ScenarioFormatException(string message) : Exception(message);
+
+/// <summary>What a scenario step does.</summary>
+public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit }
+
+/// <summary>One timed step of a scenario.</summary>
+public sealed class ScenarioStep
+{
+    public int index;
+    public double at;
+    public ScenarioStepKind kind;
+    public Vector2 screen;
+    public Vector3 world;
+    public TouchPhase phase;
+    public int finger;
+    /// <summary>Object name (click), "Class.Method" (invoke), event name (post) or file (screenshot).</summary>
+    public string text = "";
+    public EventID eventId;
+    public object? arg;
+    public bool hasArg;
+    public string Label => $"step {index} (at {at.ToString(CultureInfo.InvariantCulture)})";
+}
+
+/// <summary>
+/// A scripted run of the game: the start conditions and the timed steps. Parsing validates everything it can
+/// before the run starts, so a malformed file fails at once with a message naming the step and field.
+/// </summary>
+public sealed class Scenario
+{
+    public int seed = 1;
+    public int width = 1280, height = 720;
+    /// <summary>Whether the file gave "seed" / "screen" (otherwise the command line's values apply).</summary>
+    public bool seedGiven, screenGiven;
+    public string? dataDir;
+    /// <summary>Preference values applied before the first scene: int, float or string.</summary>
+    public List<(string key, object value)> prefs = new();
+    public string? start;
+    public int? mapid;
+    public bool? isEditor;
+    public List<ScenarioStep> steps = new();
+    /// <summary>Seconds after the last step at which a run without a quit step ends.</summary>
+    public const double TailSeconds = 1.0;
+
+    private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "start", "gameManager", "steps" };
+    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit" };
+
+    public static Scenario Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScenarioFormatException($"Cannot read the scenario file {path}: {e.Message}");
+        }
+        return Parse(text, Path.GetFileName(path));
+    }
+
+    public static Scenario Parse(string json, string source = "scenario")
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ScenarioFormatException($"{source}: not valid JSON ({e.Message}).");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ScenarioFormatException($"{source}: the scenario must be a JSON object.");
+            var s = new Scenario();
+            foreach (var p in root.EnumerateObject())
+                if (Array.IndexOf(s_topFields, p.Name) < 0)
+                    throw new ScenarioFormatException($"{source}: unknown field \"{p.Name}\" (expected one of {string.Join(", ", s_topFields)}).");
+
+            if (root.TryGetProperty("seed", out var seed)) { s.seed = Int(seed, $"{source}: field \"seed\""); s.seedGiven = true; }
+            if (root.TryGetProperty("screen", out var screen))
+            {
+                var wh = Numbers(screen, 2, $"{source}: field \"screen\"", "[width, height]");
+                s.width = (int)wh[0]; s.height = (int)wh[1]; s.screenGiven = true;
+                if (s.width < 64 || s.height < 64 || s.width > 16384 || s.height > 16384 || wh[0] != s.width || wh[1] != s.height)
+                    throw new ScenarioFormatException($"{source}: field \"screen\" must be whole pixel sizes between 64 and 16384, got [{wh[0]}, {wh[1]}].");
+            }
+            if (root.TryGetProperty("dataDir", out var dd))
+            {
+                if (dd.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(dd.GetString()))
+                    throw new ScenarioFormatException($"{source}: field \"dataDir\" must be a folder path (a string).");
+                s.dataDir = dd.GetString();
+            }
+            if (root.TryGetProperty("prefs", out var prefs))
+            {
+                if (prefs.ValueKind != JsonValueKind.Object) throw new ScenarioFormatException($"{source}: field \"prefs\" must be an object of key: value.");
+                foreach (var p in prefs.EnumerateObject())
+                {
+                    object v = p.Value.ValueKind switch
+                    {
+                        JsonValueKind.Number when p.Value.TryGetInt32(out int i) && !p.Value.GetRawText().Contains('.') => i,
+                        JsonValueKind.Number => p.Value.GetSingle(),
+                        JsonValueKind.String => p.Value.GetString()!,
+                        _ => throw new ScenarioFormatException($"{source}: field \"prefs.{p.Name}\" must be a number or a string."),
+                    };
+                    s.prefs.Add((p.Name, v));
+                }
+            }
+            if (root.TryGetProperty("start", out var start))
+            {
+                if (start.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(start.GetString()))
+                    throw new ScenarioFormatException($"{source}: field \"start\" must be a scene name.");
+                s.start = start.GetString();
+            }
+            if (root.TryGetProperty("gameManager", out var gm))
+            {
+                if (gm.ValueKind != JsonValueKind.Object) throw new ScenarioFormatException($"{source}: field \"gameManager\" must be an object.");
+                foreach (var p in gm.EnumerateObject())
+                {
+                    switch (p.Name)
+                    {
+                        case "mapid": s.mapid = Int(p.Value, $"{source}: field \"gameManager.mapid\""); break;
+                        case "isEditor": s.isEditor = Bool(p.Value, $"{source}: field \"gameManager.isEditor\""); break;
+                        default: throw new ScenarioFormatException($"{source}: unknown field \"gameManager.{p.Name}\" (expected mapid, isEditor).");
+                    }
+                }
+            }
+            if (root.TryGetProperty("steps", out var steps))
+            {
+                if (steps.ValueKind != JsonValueKind.Array) throw new ScenarioFormatException($"{source}: field \"steps\" must be an array.");
+                int i = 0;
+                foreach (var st in steps.EnumerateArray()) s.steps.Add(ParseStep(st, i++));
+                // Steps run in time order; steps at the same time keep their file order.
+                s.steps = s.steps.OrderBy(x => x.at).ThenBy(x => x.index).ToList();
+            }
+            return s;
+        }
+    }
+
+    private static ScenarioStep ParseStep(JsonElement e, int index)
+    {
+        string where = $"step {index}";
+        if (e.ValueKind != JsonValueKind.Object) throw new ScenarioFormatException($"{where}: a step must be an object.");
+        var step = new ScenarioStep { index = index };
+        if (!e.TryGetProperty("at", out var at)) throw new ScenarioFormatException($"{where}: field \"at\" is missing (seconds since the start).");
+        if (at.ValueKind != JsonValueKind.Number || !at.TryGetDouble(out step.at) || step.at < 0 || double.IsNaN(step.at) || double.IsInfinity(step.at))
+            throw new ScenarioFormatException($"{where}: field \"at\" must be a number of seconds, 0 or more.");
+        where = step.Label;
+
+        string? action = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name is "at" or "finger" or "pos" or "arg") continue;
+            if (Array.IndexOf(s_actionFields, p.Name) < 0)
+                throw new ScenarioFormatException($"{where}: unknown field \"{p.Name}\" (a step has \"at\" and one of {string.Join(", ", s_actionFields)}).");
+            if (action != null) throw new ScenarioFormatException($"{where}: fields \"{action}\" and \"{p.Name}\" both given; a step does one thing.");
+            action = p.Name;
+        }
+        if (action == null) throw new ScenarioFormatException($"{where}: no action field (one of {string.Join(", ", s_actionFields)}).");
+        var v = e.GetProperty(action);
+        string field = $"{where}: field \"{action}\"";
+
+        void NoExtra(params string[] allowed)
+        {
+            foreach (var extra in new[] { "finger", "pos", "arg" })
+                if (Array.IndexOf(allowed, extra) < 0 && e.TryGetProperty(extra, out _))
+                    throw new ScenarioFormatException($"{where}: field \"{extra}\" does not belong to a \"{action}\" step.");
+        }
+
+        switch (action)
+        {
+            case "tap":
+                NoExtra();
+                step.kind = ScenarioStepKind.Tap;
+                var xy = Numbers(v, 2, field, "[x, y] screen pixels");
+                step.screen = new Vector2((float)xy[0], (float)xy[1]);
+                break;
+            case "tapWorld":
+                NoExtra();
+                step.kind = ScenarioStepKind.TapWorld;
+                var w = Numbers(v, 3, field, "[x, y, z] world units");
+                step.world = new Vector3((float)w[0], (float)w[1], (float)w[2]);
+                break;
+            case "touch":
+                NoExtra("finger", "pos");
+                step.kind = ScenarioStepKind.Touch;
+                if (v.ValueKind != JsonValueKind.String)
+                    throw new ScenarioFormatException($"{field} must be a phase: began, moved, stationary, ended or canceled.");
+                step.phase = v.GetString()!.ToLowerInvariant() switch
+                {
+                    "began" => TouchPhase.Began,
+                    "moved" => TouchPhase.Moved,
+                    "stationary" => TouchPhase.Stationary,
+                    "ended" => TouchPhase.Ended,
+                    "canceled" or "cancelled" => TouchPhase.Canceled,
+                    _ => throw new ScenarioFormatException($"{field} must be a phase: began, moved, stationary, ended or canceled; got \"{v.GetString()}\"."),
+                };
+                step.finger = e.TryGetProperty("finger", out var f) ? Int(f, $"{where}: field \"finger\"") : 0;
+                if (step.finger < 0 || step.finger > 9) throw new ScenarioFormatException($"{where}: field \"finger\" must be 0 to 9.");
+                if (!e.TryGetProperty("pos", out var pos)) throw new ScenarioFormatException($"{where}: field \"pos\" is missing ([x, y] screen pixels).");
+                var pxy = Numbers(pos, 2, $"{where}: field \"pos\"", "[x, y] screen pixels");
+                step.screen = new Vector2((float)pxy[0], (float)pxy[1]);
+                break;
+            case "click":
+                NoExtra();
+                step.kind = ScenarioStepKind.Click;
+                step.text = NonEmptyString(v, field, "an object name or path such as \"Btn/Play\"");
+                break;
+            case "invoke":
+                NoExtra("arg");
+                step.kind = ScenarioStepKind.Invoke;
+                step.text = NonEmptyString(v, field, "\"Class.Method\"");
+                int dot = step.text.LastIndexOf('.');
+                if (dot <= 0 || dot == step.text.Length - 1)
+                    throw new ScenarioFormatException($"{field} must be \"Class.Method\", got \"{step.text}\".");
+                if (e.TryGetProperty("arg", out var ia))
+                {
+                    step.arg = Int(ia, $"{where}: field \"arg\"");
+                    step.hasArg = true;
+                }
+                ScenarioInvoker.Validate(step, where);
+                break;
+            case "post":
+                NoExtra("arg");
+                step.kind = ScenarioStepKind.Post;
+                step.text = NonEmptyString(v, field, "an event name such as \"RocketLaunch\"");
+                if (!Enum.TryParse(step.text, false, out step.eventId) || !Enum.IsDefined(step.eventId) || int.TryParse(step.text, out _))
+                    throw new ScenarioFormatException($"{field}: \"{step.text}\" is not an event name.");
+                if (e.TryGetProperty("arg", out var pa))
+                {
+                    step.hasArg = true;
+                    step.arg = pa.ValueKind switch
+                    {
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        JsonValueKind.Number when pa.TryGetInt32(out int i) && !pa.GetRawText().Contains('.') && !pa.GetRawText().Contains('e') && !pa.GetRawText().Contains('E') => i,
+                        JsonValueKind.Number => pa.GetSingle(),
+                        JsonValueKind.Array => ToVector(Numbers(pa, 3, $"{where}: field \"arg\"", "[x, y, z]")),
+                        _ => throw new ScenarioFormatException($"{where}: field \"arg\" must be a number, a bool or [x, y, z]."),
+                    };
+                }
+                break;
+            case "snapshot":
+                NoExtra();
+                step.kind = ScenarioStepKind.Snapshot;
+                if (v.ValueKind != JsonValueKind.True) throw new ScenarioFormatException($"{field} must be true.");
+                break;
+            case "screenshot":
+                NoExtra();
+                step.kind = ScenarioStepKind.Screenshot;
+                step.text = NonEmptyString(v, field, "a PNG file name");
+                break;
+            case "quit":
+                NoExtra();
+                step.kind = ScenarioStepKind.Quit;
+                if (v.ValueKind != JsonValueKind.True) throw new ScenarioFormatException($"{field} must be true.");
+                break;
+        }
+        return step;
+    }
+
+    private static Vector3 ToVector(double[] d) => new((float)d[0], (float)d[1], (float)d[2]);
+
+    private static int Int(JsonElement e, string field)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i)) return i;
+        throw new ScenarioFormatException($"{field} must be a whole number.");
+    }
+
+    private static bool Bool(JsonElement e, string field) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new ScenarioFormatException($"{field} must be true or false."),
+    };
+
+    private static string NonEmptyString(JsonElement e, string field, string what)
+    {
+        if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())) return e.GetString()!;
+        throw new ScenarioFormatException($"{field} must be {what}.");
+    }
+
+    private static double[] Numbers(JsonElement e, int count, string field, string shape)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+            throw new ScenarioFormatException($"{field} must be {shape}.");
+        var r = new double[count];
+        int i = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out r[i]) || double.IsNaN(r[i]) || double.IsInfinity(r[i]))
+                throw new ScenarioFormatException($"{field} must be {shape} (item {i} is not a number).");
+            i++;
+        }
+        return r;
+    }
+}

@@ -1,0 +1,58 @@
+using Rubble.Engine;
+using Rubble.Game;
+
+namespace Rubble;
+
+/// <summary>`rubble --headless --scenario FILE [--trace OUT.jsonl]`: runs the real game from a scenario file.</summary>
+public static class ScenarioCommand
+{
+    /// <summary>Exit code of a scenario the game cannot run (bad JSON, a wrong field, an unknown scene).</summary>
+    public const int BadScenario = 2;
+
+    public static int Run(LaunchSettings s)
+    {
+        Scenario scenario;
+        try { scenario = Game.Scenario.Load(s.Scenario!); }
+        catch (ScenarioFormatException e)
+        {
+            Console.Error.WriteLine($"Scenario {s.Scenario}: {e.Message}");
+            return BadScenario;
+        }
+        if (!s.Headless)
+        {
+            Console.Error.WriteLine("Scenarios run in a window once the windowed game is available; run them with --headless for now.");
+            return 1;
+        }
+        if (!scenario.seedGiven && s.SeedGiven) scenario.seed = s.Seed;
+        if (!scenario.screenGiven && s.SizeGiven) { scenario.width = s.Width; scenario.height = s.Height; }
+        if (scenario.dataDir == null && s.DataDirGiven) scenario.dataDir = s.DataDir;
+        scenario.dataDir ??= Path.Combine(Path.GetTempPath(), "rubble-scenario-" + Guid.NewGuid().ToString("N")[..12]);
+
+        using var log = LogFile.Open(Path.GetFullPath(scenario.dataDir), s.Verbose);
+        TraceWriter? trace = null;
+        try
+        {
+            if (s.Trace != null) trace = TraceWriter.ToFile(s.Trace);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot write the trace file {s.Trace}: {e.Message}");
+            return 1;
+        }
+        using (trace)
+        {
+            try
+            {
+                var runner = new ScenarioRunner(scenario, trace, GameSetup.InstallContent);
+                int code = runner.Run();
+                Console.WriteLine($"Scenario {Path.GetFileName(s.Scenario)} done after {runner.Frames} frames; data in {runner.DataDir}.");
+                return code;
+            }
+            catch (ScenarioFormatException e)
+            {
+                Console.Error.WriteLine($"Scenario {s.Scenario}: {e.Message}");
+                return BadScenario;
+            }
+        }
+    }
+}
