@@ -62,10 +62,16 @@ public static class SpriteIcons
                 return true;
             case "restart":
             {
-                var pts = Arc(48, 50, 26, 300, 20, 24);
+                // A clockwise circular arrow: the arc runs from the bottom round to the upper right, the head
+                // points along the direction of travel.
+                const float end = 330f;
+                var pts = Arc(48, 50, 28, 80, end, 28);
                 b.DrawPolyline(pts, t, W);
+                float a = end * MathUtil.Deg2Rad;
                 var tip = pts[^1];
-                b.FillPolygon([tip + new Vector2(-14, -12), tip + new Vector2(14, -12), tip + new Vector2(0, 10)], W, 2f);
+                var dir = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+                var nrm = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                b.FillPolygon([tip + dir * 14, tip - dir * 4 + nrm * 15, tip - dir * 4 - nrm * 15], W, 2f);
                 return true;
             }
             case "gear":

@@ -10,8 +10,8 @@ public enum FontStyle { Normal = 0, Bold = 1 }
 /// <summary>One placed character: <see cref="position"/> is the left end of its advance on the baseline, in the text's local space.</summary>
 public readonly record struct TextGlyph(int codepoint, Vector2 position, float size, float advance, int line, Color? color, bool bold);
 
-/// <summary>A laid-out line: its characters' range in <see cref="TextLayout.glyphs"/>, its width (without trailing spaces) and its baseline.</summary>
-public readonly record struct TextLine(int firstGlyph, int glyphCount, float width, float baseline, string text);
+/// <summary>A laid-out line: its characters' range in <see cref="TextLayout.glyphs"/>, where it starts, its width (without trailing spaces) and its baseline.</summary>
+public readonly record struct TextLine(int firstGlyph, int glyphCount, float x, float width, float baseline, string text);
 
 /// <summary>The result of laying out a text in a rectangle (local units).</summary>
 public sealed class TextLayout
@@ -195,17 +195,12 @@ public static class TextLayouter
         {
             int mid = (lo + hi + 1) / 2;
             var trial = Layout(chars, t.usedFont, mid, t.lineSpacing, t.alignment, r, doWrap, false, t.fontStyle == FontStyle.Bold);
-            if (Fits(trial, r, chars)) lo = mid; else hi = mid - 1;
+            if (Fits(trial, r)) lo = mid; else hi = mid - 1;
         }
         return Layout(chars, t.usedFont, lo, t.lineSpacing, t.alignment, r, doWrap, doTruncate, t.fontStyle == FontStyle.Bold);
     }
 
-    private static bool Fits(TextLayout l, Rect r, List<Char> chars)
-    {
-        if (l.size.Y > r.height + 0.01f || l.size.X > r.width + 0.01f) return false;
-        // A word cut in the middle by a forced wrap means the size is too large.
-        return true;
-    }
+    private static bool Fits(TextLayout l, Rect r) => l.size.Y <= r.height + 0.01f && l.size.X <= r.width + 0.01f;
 
     /// <summary>Lays out plain text with explicit settings (local units; the rectangle's top-left is the start).</summary>
     public static TextLayout Layout(string text, Font font, float size, Rect r, TextAnchor alignment = TextAnchor.UpperLeft, bool wrap = true, float lineSpacing = 1f)
@@ -272,6 +267,7 @@ public static class TextLayouter
             float baseline = top - ascent - li * lineHeight;
             float x = float.IsInfinity(r.width) ? r.x : h switch { 0 => r.xMin, 1 => r.x + (r.width - lw) * 0.5f, _ => r.xMax - lw };
             int first = result.glyphs.Count;
+            float lineX = x;
             var sb = new StringBuilder();
             for (int k = s; k < e; k++)
             {
@@ -280,7 +276,7 @@ public static class TextLayouter
                 sb.Append(char.ConvertFromUtf32(c.codepoint));
                 x += adv[k];
             }
-            result.lines.Add(new TextLine(first, result.glyphs.Count - first, lw, baseline, sb.ToString()));
+            result.lines.Add(new TextLine(first, result.glyphs.Count - first, lineX, lw, baseline, sb.ToString()));
         }
         result.size = new Vector2(widest, blockHeight);
         return result;
