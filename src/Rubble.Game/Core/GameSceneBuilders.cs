@@ -69,12 +69,14 @@ public static class GameSceneBuilders
 
     // ---------------------------------------------------------------- play
 
-    public static void BuildPlay()
+    /// <summary>The play scene, built over a few frames so the menu's loading bar moves.</summary>
+    public static IEnumerable<float> BuildPlay()
     {
         var gm = GameBootstrap.EnsurePersistent();
         var cam = MainCamera(new Vector3(0, 110, -190), new Vector3(35, 0, 0));
         Sun();
         MenuCanvas.EventSystemObject();
+        yield return 0.25f;
 
         var setUp = new GameObject("SetUpMap").AddComponent<SetUpMap>();
         setUp.mapData = Resources.Load<MapData>(GameResources.MapData);
@@ -86,6 +88,7 @@ public static class GameSceneBuilders
 
         var traffic = new GameObject("TrafficSystem");
         traffic.SetActive(false);
+        yield return 0.5f;
 
         var controllerObject = new GameObject("GameController");
         controllerObject.SetActive(false); // its creation hook spawns the HUD: wire everything first
@@ -107,8 +110,10 @@ public static class GameSceneBuilders
         }
 
         var parts = new SceneParts(cam) { gameController = gc, setUpMap = setUp, gameManager = gm };
+        yield return 0.75f;
         RunExtensions(GameScenes.Play, parts);
         controllerObject.SetActive(true);
+        yield return 1f;
     }
 }
 
