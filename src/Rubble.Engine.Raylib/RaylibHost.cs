@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Rubble.Engine.Raylib;
+
+/// <summary>Start-up settings of the window.</summary>
+public sealed record RaylibHostOptions
+{
+    public string Title { get; init; } = "Rubble";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int Seed { get; init; } = 1;
+    public string? DataDirectory { get; init; }
+    public bool VSync { get; init; } = true;
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Write a PNG of the window to this file once game time reaches <see cref="ScreenshotAt"/>, then stop.</summary>
+    public string? ScreenshotPath { get; init; }
+    public float ScreenshotAt { get; init; }
+    /// <summary>Stop after this many frames (0 = until the window closes or the game quits).</summary>
+    public int Frames { get; init; }
+    /// <summary>Advance by this many seconds per frame instead of the wall clock (reproducible pictures).</summary>
+    public float? FixedFrameTime { get; init; }
+    public bool Hidden { get; init; }
+}
+
+/// <summary>
+/// The desktop window: opens it, runs the engine's frame loop in it (the same loop as the headless host, with the
+/// frame time measured), draws the graphics world and the overlay passes, plays sound when there is a sound card,
+/// and shuts everything down cleanly. F11 toggles fullscreen. Only one host runs at a time.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly RaylibHostOptions _options;
+    private readonly SceneRenderer _renderer;
+    private readonly Stopwatch _frameWatch = new();
+    private readonly List<double> _frameTimes = new();
+    private bool _screenshotDone;
+    private bool _disposed;
+    private int _exitCode;
+
+    public static RaylibHost? Current { get; private set; }
+
+    public GameEngine Engine { get; }
+
+    /// <summary>
+    /// Screen-space drawing run in order after the 3D scene and the screen effects, before the frame is shown
+    /// (the interface draws here). Raylib's 2D coordinates: pixels from the TOP-left.
+    /// </summary>
+    public List<Action> OverlayPasses { get; } = new();
+
+    /// <summary>Raised after each frame has been shown.</summary>
+    public event Action? FrameShown;
+
+    /// <summary>Wall-clock milliseconds of each frame so far (for benchmarks).</summary>
+    public IReadOnlyList<double> FrameTimes => _frameTimes;
+
+    public string? ScreenshotPath { get; set; }
+    public float ScreenshotAt { get; set; }
+
+    /// <summary>True when a display server is reachable; otherwise <paramref name="message"/> says what to do.</summary>
+    public static bool HasDisplay(out string message)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            message = "";
+            return true;
+        }
+        message = "No display found (DISPLAY and WAYLAND_DISPLAY are not set), so the window cannot open.\n" +
+                  "Run without a window with --headless, or start a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24\" rubble ...";
+        return false;
+    }
+
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        _options = options ?? new RaylibHostOptions();
+        if (Current != null) throw new InvalidOperationException("A window is already open.");
+        if (!HasDisplay(out var msg)) throw new InvalidOperationException(msg);
+        ScreenshotPath = _options.ScreenshotPath;
+        ScreenshotAt = _options.ScreenshotAt;
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        bool interactive = _options.FixedFrameTime == null;
+        if (_options.VSync && interactive) flags |= ConfigFlags.VSyncHint;
+        if (QualitySettings.current.antiAliasing) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be created (no OpenGL 3.3 driver?).");
+        RL.SetExitKey(KeyboardKey.Null);  // Escape belongs to the game
+        RL.SetTargetFPS(interactive ? _options.TargetFps : 0);
+        Current = this;
+
+        try
+        {
+            RaylibResources.Init();
+            _renderer = new SceneRenderer();
+        }
+        catch
+        {
+            RL.CloseWindow();
+            Current = null;
+            throw;
+        }
+
+        Engine = new GameEngine(new EngineOptions
+        {
+            Headless = false, Seed = _options.Seed, ScreenWidth = RL.GetScreenWidth(), ScreenHeight = RL.GetScreenHeight(),
+            DataDirectory = _options.DataDirectory, TargetFrameRate = _options.TargetFps,
+        });
+        Engine.Input.Source = new RaylibInputSource();
+        GraphicsWorld.Of(Engine);
+        var audio = AudioSystem.Of(Engine);
+        if (RaylibAudioDevice.TryOpen() is { } device) audio.SetDevice(device);
+        Engine.AddSystem(new DrawSystem(this));
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, the frame limit or the screenshot; returns the exit code.</summary>
+    public int Run()
+    {
+        int frames = 0;
+        _frameWatch.Restart();
+        while (!_disposed && !RL.WindowShouldClose() && !Engine.QuitRequested && !_screenshotDone)
+        {
+            if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            Engine.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+            Engine.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+            float dt = _options.FixedFrameTime ?? (frames == 0 ? 1f / Math.Max(1, _options.TargetFps) : RL.GetFrameTime());
+            Engine.Frame(dt);
+            double ms = _frameWatch.Elapsed.TotalMilliseconds;
+            _frameWatch.Restart();
+            if (frames > 0) _frameTimes.Add(ms);
+            frames++;
+            FrameShown?.Invoke();
+            if (_options.Frames > 0 && frames >= _options.Frames) break;
+        }
+        return _exitCode;
+    }
+
+    public static void ToggleFullscreen()
+    {
+        if (!RL.IsWindowFullscreen())
+        {
+            int m = RL.GetCurrentMonitor();
+            RL.SetWindowSize(RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+            RL.ToggleFullscreen();
+        }
+        else
+        {
+            RL.ToggleFullscreen();
+            RL.SetWindowSize(1280, 720);
+        }
+    }
+
+    /// <summary>Draws one frame: the world, then the overlays, then (when due) the screenshot.</summary>
+    private void Draw()
+    {
+        var world = GraphicsWorld.Of(Engine);
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        RL.BeginDrawing();
+        _renderer.Render(world, w, h, (float)Engine.Clock.time);
+        foreach (var pass in OverlayPasses)
+        {
+            try { pass(); } catch (Exception e) { Debug.LogException(e); }
+        }
+        if (ScreenshotPath != null && !_screenshotDone && Engine.Clock.time >= ScreenshotAt - 1e-6)
+        {
+            TakeScreenshot(ScreenshotPath);
+            _screenshotDone = true;
+        }
+        RL.EndDrawing();
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG file (folders are created).</summary>
+    public void TakeScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(img, full);
+        RL.UnloadImage(img);
+        if (ok) Console.WriteLine($"Screenshot written to {full}");
+        else
+        {
+            Console.Error.WriteLine($"Could not write the screenshot to {full}.");
+            _exitCode = 1;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Engine.Dispose(); // systems shut down (the audio device closes here)
+        _renderer.Dispose();
+        RaylibResources.Shutdown();
+        RL.CloseWindow();
+        Current = null;
+    }
+
+    /// <summary>The backend's place in the frame: last in the render phase.</summary>
+    private sealed class DrawSystem(RaylibHost host) : EngineSystem
+    {
+        public override int Order => 1000;
+        protected internal override void OnRender() => host.Draw();
+    }
+}
