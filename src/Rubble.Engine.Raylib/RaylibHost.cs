@@ -41,6 +41,10 @@ public sealed class RaylibHost : IDisposable
 
     public static RaylibHost? Current { get; private set; }
 
+    /// <summary>Called for every new window once its engine exists (before the game's content is installed):
+    /// backend parts such as the interface renderer add their overlay passes here.</summary>
+    public static readonly List<Action<RaylibHost>> Opened = new();
+
     public GameEngine Engine { get; }
 
     /// <summary>
@@ -114,6 +118,7 @@ public sealed class RaylibHost : IDisposable
         var audio = AudioSystem.Of(Engine);
         if (RaylibAudioDevice.TryOpen() is { } device) audio.SetDevice(device);
         Engine.AddSystem(new DrawSystem(this));
+        foreach (var init in Opened) init(this);
     }
 
     /// <summary>Runs frames until the window closes, the game quits, the frame limit or the screenshot; returns the exit code.</summary>

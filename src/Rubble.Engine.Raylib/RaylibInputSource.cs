@@ -30,6 +30,7 @@ public sealed class RaylibInputSource : IInputSource
             if (RL.IsMouseButtonPressed((MouseButton)b) && !raw.GetButton(b)) { raw.SetButton(b, true); raw.SetButton(b, false); }
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) raw.AddScroll(wheel.X, wheel.Y);
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) input.AddTypedChar(c);
         foreach (var (key, rl) in s_keys)
         {
             bool down = RL.IsKeyDown(rl);

@@ -204,8 +204,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightFrustum = Frustum.FromMatrix(lightCull);
         }
 
+        var t0 = _watch.Elapsed.TotalMilliseconds;
         Gather(world, cam, frustum, shadows, lightFrustum);
         Upload();
+        world.Stats.prepareMs = _watch.Elapsed.TotalMilliseconds - t0;
 
         if (shadows) DrawShadowPass(lightViewProj, width, height);
 

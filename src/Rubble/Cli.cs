@@ -14,11 +14,13 @@ public static class Cli
     public static readonly Option<string?> Scenario = new("--scenario") { Description = "Run a scenario file (JSON) and exit; see docs/SCENARIOS.md." };
     public static readonly Option<string?> Trace = new("--trace") { Description = "With --scenario: write the trace (one JSON object per line) to this file." };
     public static readonly Option<bool> Verbose = new("--verbose") { Description = "Also print the debug log to stdout (it always goes to rubble.log in the data folder)." };
+    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the window to FILE at the game time given by --at, then exit (windowed only)." };
+    public static readonly Option<float> At = new("--at") { Description = "Game time in seconds for --screenshot.", DefaultValueFactory = _ => 0f };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Rubble — a 3D city-destruction sandbox. Without options it opens the game in a window.");
-        foreach (var o in new Option[] { Headless, Seed, Size, DataDir, Frames, Verbose, Scenario, Trace }) { o.Recursive = true; root.Options.Add(o); }
+        foreach (var o in new Option[] { Headless, Seed, Size, DataDir, Frames, Verbose, Scenario, Trace, Screenshot, At }) { o.Recursive = true; root.Options.Add(o); }
         root.SetAction(pr => GameLauncher.Run(ReadSettings(pr)));
         foreach (var extension in CliExtensions.All) extension(root);
         return root;
@@ -43,6 +45,8 @@ public static class Cli
             SeedGiven = pr.GetResult(Seed) is { Implicit: false },
             SizeGiven = pr.GetResult(Size) is { Implicit: false },
             DataDirGiven = pr.GetValue(DataDir) != null,
+            Screenshot = pr.GetValue(Screenshot),
+            ScreenshotAt = pr.GetValue(At),
         };
     }
 
@@ -69,6 +73,9 @@ public sealed record LaunchSettings
     public bool SeedGiven { get; init; }
     public bool SizeGiven { get; init; }
     public bool DataDirGiven { get; init; }
+    /// <summary>PNG to write at <see cref="ScreenshotAt"/> seconds of game time (windowed).</summary>
+    public string? Screenshot { get; init; }
+    public float ScreenshotAt { get; init; }
 }
 
 /// <summary>Subcommands and options added by other parts of the executable (bench, demo, scenario...).</summary>

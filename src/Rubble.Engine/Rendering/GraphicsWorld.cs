@@ -106,8 +106,10 @@ public sealed class RenderStats
     public int culled;
     public int batches;
     public int particles;
-    /// <summary>CPU time spent preparing and issuing the frame's drawing, in milliseconds.</summary>
+    /// <summary>CPU time of the whole scene drawing call (our preparation plus the OpenGL driver's work), in milliseconds.</summary>
     public double rendererCpuMs;
+    /// <summary>CPU time of our own preparation: culling, batching and filling the instance buffer, in milliseconds.</summary>
+    public double prepareMs;
 }
 
 /// <summary>A list with O(1) removal by swapping in the last item; items remember their slot (index + 1, 0 = none).</summary>

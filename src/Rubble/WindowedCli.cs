@@ -1,0 +1,73 @@
+using System.CommandLine;
+using System.Runtime.CompilerServices;
+using Rubble.Demo;
+using Rubble.Engine;
+using Rubble.Engine.Raylib;
+
+namespace Rubble;
+
+/// <summary>Opens the game's window for a launch (play, demo, benchmarks).</summary>
+public static class WindowedLauncher
+{
+    public static int Run(LaunchSettings s, Action<GameEngine> setup, Action<RaylibHost>? configure = null)
+    {
+        if (!RaylibHost.HasDisplay(out var message))
+        {
+            Console.Error.WriteLine(message);
+            return 2;
+        }
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new RaylibHostOptions
+            {
+                Width = s.Width, Height = s.Height, Seed = s.Seed, DataDirectory = s.DataDir, Frames = s.Frames,
+                ScreenshotPath = s.Screenshot, ScreenshotAt = s.ScreenshotAt,
+                // A screenshot is taken at a game time, so step by a fixed time: the same picture on any machine.
+                FixedFrameTime = s.Screenshot != null ? 1f / 60f : null,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        using (host)
+        {
+            configure?.Invoke(host);
+            setup(host.Engine);
+            int code = host.Run();
+            var st = GraphicsWorld.Of(host.Engine).Stats;
+            var times = host.FrameTimes.OrderBy(t => t).ToList();
+            Debug.Log($"Window closed after {host.Engine.Clock.frameCount} frames; last frame {st.drawCalls} draw calls, {st.instances} instances, " +
+                      $"{st.rendererCpuMs:0.0} ms renderer CPU; median frame {(times.Count > 0 ? times[times.Count / 2] : 0):0.0} ms.");
+            return code;
+        }
+    }
+}
+
+/// <summary>The "demo" command: the engine's showcase scene in the window (or headless for --frames).</summary>
+public static partial class CliExtensions
+{
+    [ModuleInitializer]
+    internal static void AddDemo() => All.Add(root =>
+    {
+        var demo = new Command("demo", "Open the engine's showcase scene: a lit, shadowed block of the city, a missile strike with fire, smoke and debris.");
+        var scene = new Option<string>("--scene") { Description = "Which scene: showcase (default) or calibration (known colours at known places, for renderer checks).", DefaultValueFactory = _ => "showcase" };
+        scene.AcceptOnlyFromAmong("showcase", "calibration");
+        demo.Options.Add(scene);
+        demo.SetAction(pr =>
+        {
+            var s = Cli.ReadSettings(pr);
+            using var log = LogFile.Open(s.DataDir, s.Verbose);
+            Action<GameEngine> install = pr.GetValue(scene) == "calibration" ? CalibrationScene.Install : ShowcaseScene.Install;
+            if (!s.Headless) return WindowedLauncher.Run(s, install);
+            using var host = new HeadlessHost(new EngineOptions { Headless = true, Seed = s.Seed, ScreenWidth = s.Width, ScreenHeight = s.Height, DataDirectory = s.DataDir });
+            install(host.Engine);
+            host.Run(s.Frames > 0 ? s.Frames : 180);
+            Console.WriteLine($"Showcase ran {host.Engine.Clock.frameCount} frames headless: {GraphicsWorld.Of(host.Engine).MeshRenderers.Count} mesh renderers, {GraphicsWorld.Of(host.Engine).ParticleSystems.Sum(p => p.particleCount)} particles alive.");
+            return 0;
+        });
+        root.Subcommands.Add(demo);
+    });
+}
