@@ -6,6 +6,7 @@ public static class GameInstaller
     /// <summary>Registers everything; the caller loads the first scene (build index 0, the splash).</summary>
     public static void Install(GameEngine engine)
     {
+        PhysicsWorld.Install(engine);
         GameResources.Register(engine);
         engine.Scenes.Add(GameScenes.Splash, GameSceneBuilders.BuildSplash);
         engine.Scenes.Add(GameScenes.Menu, GameSceneBuilders.BuildMenu);

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Rubble.Game;
 
 /// <summary>The item catalogue: the player's coins and, per arsenal item, whether and how it is unlocked.</summary>
@@ -26,6 +29,9 @@ public sealed class TrapInfo
 {
     public int id;
     public string name = "";
+    /// <summary>The item's picture, saved by its sprite id ("item/&lt;RocketType&gt;") and read back as the registered sprite.</summary>
+    [JsonConverter(typeof(SpriteIdConverter))]
+    public Sprite? icon;
     public RocketType rocketType;
     public int goldAmount;
     /// <summary>True while the item is locked.</summary>
@@ -36,4 +42,24 @@ public sealed class TrapInfo
     public int currentViews;
 
     public TrapInfo Clone() => (TrapInfo)MemberwiseClone();
+}
+
+/// <summary>Writes a sprite as its id and reads it back as the registered sprite of that id (null when none is).</summary>
+public sealed class SpriteIdConverter : JsonConverter<Sprite?>
+{
+    public override bool HandleNull => true;
+
+    public override Sprite? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType != JsonTokenType.String) throw new JsonException($"A picture must be a sprite id (a string), found {reader.TokenType}.");
+        var id = reader.GetString()!;
+        return SpriteRegistry.Has(id) ? SpriteRegistry.Get(id) : null;
+    }
+
+    public override void Write(Utf8JsonWriter writer, Sprite? value, JsonSerializerOptions options)
+    {
+        if (value == null) writer.WriteNullValue();
+        else writer.WriteStringValue(value.id);
+    }
 }

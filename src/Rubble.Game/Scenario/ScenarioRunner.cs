@@ -246,6 +246,18 @@ public static class ScenarioSnapshot
     /// <summary>Extra figures other systems add to the snapshot (name → value maker), e.g. the chunk counters.</summary>
     public static readonly Dictionary<string, Func<object?>> Providers = new();
 
+    private static Dictionary<string, object?> Bodies()
+    {
+        int dynamic = 0, sleeping = 0;
+        foreach (var rb in EngineObject.FindObjectsOfType<Rigidbody>())
+        {
+            if (rb.isKinematic) continue;
+            dynamic++;
+            if (rb.IsSleeping()) sleeping++;
+        }
+        return new Dictionary<string, object?> { ["dynamic"] = dynamic, ["sleeping"] = sleeping };
+    }
+
     public static Dictionary<string, object?> Take()
     {
         var engine = GameEngine.Current;
@@ -262,7 +274,7 @@ public static class ScenarioSnapshot
             ["isEditor"] = gm != null ? gm.isEditor : null,
             ["buildings"] = EngineObject.FindObjectsOfType<BuildingController>().Count,
             ["chunks"] = new Dictionary<string, object?> { ["total"] = 0, ["detached"] = 0 },
-            ["bodies"] = new Dictionary<string, object?> { ["dynamic"] = 0, ["sleeping"] = 0 },
+            ["bodies"] = Bodies(),
         };
         foreach (var (name, make) in Providers)
         {

@@ -159,3 +159,22 @@ public class SaveAndLoadTests
         finally { GameContent.Root = old; }
     }
 }
+
+public class ItemIconTests
+{
+    [Fact]
+    public void An_item_picture_comes_back_from_the_save_as_the_same_registered_sprite()
+    {
+        var dir = TestHost.NewDataDir();
+        var sprite = SpriteRegistry.Add(Sprite.Draw("item/test-icon", 8, 8, b => { }));
+        using var h = new TestHost(dataDir: dir);
+        var go = new GameObject("save");
+        var s = go.AddComponent<SaveAndLoad>();
+        s.trapDataSO = new TrapDataSO { trapInfos = { new TrapInfo { id = 0, icon = sprite }, new TrapInfo { id = 1 } } };
+        s.SaveTrapDataSO();
+        s.trapDataSO = new TrapDataSO();
+        s.LoadTrapData();
+        Assert.Same(sprite, s.trapDataSO.trapInfos[0].icon);
+        Assert.Null(s.trapDataSO.trapInfos[1].icon);
+    }
+}
