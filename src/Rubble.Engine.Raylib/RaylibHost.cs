@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable
 {
     private readonly RaylibHostOptions _options;
     private readonly SceneRenderer _renderer;
+    private readonly UI.CanvasRenderPass _canvas;
     private readonly Stopwatch _frameWatch = new();
     private readonly List<double> _frameTimes = new();
     private bool _screenshotDone;
@@ -118,6 +119,13 @@ public sealed class RaylibHost : IDisposable
         var audio = AudioSystem.Of(Engine);
         if (RaylibAudioDevice.TryOpen() is { } device) audio.SetDevice(device);
         Engine.AddSystem(new DrawSystem(this));
+        // The interface draws first among the overlays, over the 3D scene and its screen effects.
+        _canvas = new UI.CanvasRenderPass(Engine)
+        {
+            TextureResolver = t => RaylibResources.GetTexture(t),
+            ShaderResolver = name => RaylibResources.TryGetShader(name, out var sh) ? sh : null,
+        };
+        OverlayPasses.Add(_canvas.Draw);
         foreach (var init in Opened) init(this);
     }
 
@@ -199,6 +207,7 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Engine.Dispose(); // systems shut down (the audio device closes here)
+        _canvas.Dispose();
         _renderer.Dispose();
         RaylibResources.Shutdown();
         RL.CloseWindow();

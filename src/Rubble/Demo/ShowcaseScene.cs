@@ -112,10 +112,19 @@ public static class ShowcaseScene
         cam.farClipPlane = 600;
         var orbit = camGo.AddComponent<OrbitCamera>();
         orbit.target = TargetTower + new Vector3(0, 9, 0);
-        orbit.radius = 46; orbit.height = 22; orbit.angle = 205; orbit.speed = 4;
+        orbit.radius = 52; orbit.height = 25; orbit.angle = 205; orbit.speed = 4; orbit.yawOffset = 17;
 
         var director = new GameObject("Director").AddComponent<ShowcaseDirector>();
         director.kit = kit;
+
+        // The interface sample: HUD with the map name, category bar and an unlock panel in Chinese.
+        var hud = Rubble.Engine.Raylib.UI.UIShowcase.Build();
+        // Keep the middle of the picture for the action: the unlock panel moves to the right.
+        var panel = hud.transform.Find("RewardPanel")!.gameObject.GetComponent<RectTransform>()!;
+        panel.anchorMin = panel.anchorMax = new Vector2(1, 0.5f);
+        panel.pivot = new Vector2(1, 0.5f);
+        panel.anchoredPosition = new Vector2(-150, 10);
+        hud.transform.Find("IrisSample")?.gameObject.SetActive(false);
     }
 
     private static GameObject Box(string name, Mesh mesh, Material mat, Vector3 pos, Vector3 scale, Transform? parent = null, float yaw = 0)
@@ -230,6 +239,8 @@ public static class ShowcaseScene
     {
         public Vector3 target;
         public float radius = 40, height = 20, angle, speed = 5;
+        /// <summary>Degrees to turn right after looking at the target (puts it left of the centre).</summary>
+        public float yawOffset;
 
         protected override void LateUpdate()
         {
@@ -237,6 +248,7 @@ public static class ShowcaseScene
             float a = angle * MathUtil.Deg2Rad;
             transform.position = target + new Vector3(MathF.Sin(a) * radius, height, MathF.Cos(a) * radius);
             transform.LookAt(target);
+            if (yawOffset != 0) transform.Rotate(Vector3.UnitY, yawOffset, Space.World);
         }
     }
 
