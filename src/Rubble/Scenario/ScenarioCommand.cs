@@ -18,9 +18,9 @@ public static class ScenarioCommand
             Console.Error.WriteLine($"Scenario {s.Scenario}: {e.Message}");
             return BadScenario;
         }
-        if (!s.Headless)
+        if (!s.Headless && !Rubble.Engine.Raylib.RaylibHost.HasDisplay(out var noDisplay))
         {
-            Console.Error.WriteLine("Scenarios run in a window once the windowed game is available; run them with --headless for now.");
+            Console.Error.WriteLine(noDisplay);
             return 1;
         }
         if (!scenario.seedGiven && s.SeedGiven) scenario.seed = s.Seed;
@@ -43,7 +43,8 @@ public static class ScenarioCommand
         {
             try
             {
-                var runner = new ScenarioRunner(scenario, trace, GameSetup.InstallContent);
+                Func<EngineOptions, IScenarioHost>? window = s.Headless ? null : o => new WindowedScenarioHost(o);
+                var runner = new ScenarioRunner(scenario, trace, GameSetup.InstallContent, window);
                 int code = runner.Run();
                 Console.WriteLine($"Scenario {Path.GetFileName(s.Scenario)} done after {runner.Frames} frames; data in {runner.DataDir}.");
                 return code;
@@ -52,6 +53,11 @@ public static class ScenarioCommand
             {
                 Console.Error.WriteLine($"Scenario {s.Scenario}: {e.Message}");
                 return BadScenario;
+            }
+            catch (InvalidOperationException e) when (!s.Headless && GameEngine.TryCurrent == null)
+            {
+                Console.Error.WriteLine($"The window could not open: {e.Message}");
+                return 1;
             }
         }
     }
