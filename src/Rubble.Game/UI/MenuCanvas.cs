@@ -72,7 +72,7 @@ public static class MenuCanvas
 
         var main = canvas.gameObject.CreateUIChild("MainPanel");
         Stretch(main);
-        var title = Label(main, "Title", "RUBBLE", 110, Color.white);
+        var title = Label(main, "Title", "RUBBLE", 110, new Color(0.16f, 0.18f, 0.24f));
         title.fontStyle = FontStyle.Bold;
         Place(title.gameObject, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(900, 140));
 
