@@ -134,18 +134,27 @@ public static class ExecuteEvents
     public static bool Execute<T>(GameObject? target, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
     {
         if (target == null || !target.activeInHierarchy) return false;
-        bool any = false;
-        var comps = target.Components;
-        // Snapshot: a handler may add or destroy components.
-        var list = new List<T>(2);
-        foreach (var c in comps) if (c is T t && IsLive(c)) list.Add(t);
-        foreach (var h in list)
+        // Snapshot the handlers first (a handler may add or destroy components); the buffers are reused, and a
+        // handler that sends another event gets a buffer of its own.
+        var buffer = s_buffers.Count > 0 ? s_buffers.Pop() : new List<Component>(4);
+        try
         {
-            any = true;
-            try { call(h, data); } catch (Exception e) { Debug.LogException(e); }
+            foreach (var c in target.Components) if (c is T && IsLive(c)) buffer.Add(c);
+            foreach (var c in buffer)
+            {
+                try { call((T)(object)c, data); } catch (Exception e) { Debug.LogException(e); }
+            }
+            return buffer.Count > 0;
         }
-        return any;
+        finally
+        {
+            buffer.Clear();
+            s_buffers.Push(buffer);
+        }
     }
+
+    [ThreadStatic] private static Stack<List<Component>>? t_buffers;
+    private static Stack<List<Component>> s_buffers => t_buffers ??= new Stack<List<Component>>();
 
     /// <summary>Runs the event on the first object, going up from <paramref name="root"/>, that handles it; returns that object.</summary>
     public static GameObject? ExecuteHierarchy<T>(GameObject? root, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler

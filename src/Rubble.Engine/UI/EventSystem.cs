@@ -41,6 +41,7 @@ public sealed class EventSystem : MonoBehaviour
     [RuntimeState] private List<UITextInput>? _text;
     [RuntimeState] private HashSet<int>? _seen;
     [RuntimeState] private int _processedFrame = -1;
+    [RuntimeState] private BaseEventData? _updateData;
 
     private Dictionary<int, PointerEventData> pointers => _pointers ??= new();
 
@@ -136,7 +137,12 @@ public sealed class EventSystem : MonoBehaviour
         if (gone != null) foreach (var id in gone) pointers.Remove(id);
 
         var sel = currentSelectedGameObject;
-        if (sel != null) ExecuteEvents.Execute(sel, new BaseEventData(this), ExecuteEvents.updateSelectedHandler);
+        if (sel != null)
+        {
+            var data = _updateData ??= new BaseEventData(this);
+            data.Reset();
+            ExecuteEvents.Execute(sel, data, ExecuteEvents.updateSelectedHandler);
+        }
     }
 
     private void ProcessPointer(UIPointer ptr)

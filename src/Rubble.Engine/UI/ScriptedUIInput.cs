@@ -10,6 +10,7 @@ public sealed class ScriptedUIInput : IUIInputSource
     private readonly Dictionary<int, (Vector2 pos, UIPointerPhase phase)> _pointers = new();
     private readonly List<UITextInput> _text = new();
     private Vector2? _mouse;
+    private readonly List<int> _ids = new();
 
     /// <summary>Creates a source and makes it the running engine's UI input.</summary>
     public static ScriptedUIInput Install()
@@ -45,7 +46,9 @@ public sealed class ScriptedUIInput : IUIInputSource
     {
         foreach (var (id, (pos, phase)) in _pointers) pointers.Add(new UIPointer(id, pos, phase));
         if (_mouse is { } m && !_pointers.ContainsKey(EventSystem.MousePointerId)) pointers.Add(new UIPointer(EventSystem.MousePointerId, m, UIPointerPhase.Hover));
-        foreach (var id in _pointers.Keys.ToArray())
+        _ids.Clear();
+        _ids.AddRange(_pointers.Keys);
+        foreach (var id in _ids)
         {
             var (pos, phase) = _pointers[id];
             if (phase == UIPointerPhase.Began) _pointers[id] = (pos, UIPointerPhase.Held);

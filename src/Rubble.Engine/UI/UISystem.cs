@@ -60,25 +60,26 @@ public sealed class UISystem : EngineSystem
     internal void MarkCanvasOrderDirty() => _orderDirty = true;
 
     /// <summary>Canvases that sort on their own (roots and overriding nested ones), bottom first.</summary>
-    public IReadOnlyList<Canvas> SortedCanvases
+    public IReadOnlyList<Canvas> SortedCanvases => Sorted();
+
+    private List<Canvas> Sorted()
     {
-        get
+        if (_orderDirty)
         {
-            if (_orderDirty)
-            {
-                _canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.order.CompareTo(b.order));
-                _orderDirty = false;
-            }
-            return _canvases;
+            _canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.order.CompareTo(b.order));
+            _orderDirty = false;
         }
+        return _canvases;
     }
 
     /// <summary>Every visible graphic of every canvas in drawing order (bottom first).</summary>
     public void CollectDrawItems(List<UIDrawItem> items)
     {
         items.Clear();
-        foreach (var c in SortedCanvases)
+        var canvases = Sorted();
+        for (int ci = 0; ci < canvases.Count; ci++)
         {
+            var c = canvases[ci];
             if (!c.isActiveAndEnabled || !c.isSortingRoot) continue;
             var (alpha, blocks) = GroupStateAbove(c.transform);
             Walk(c.gameObject, c, alpha, blocks, null, null, items, 0);
