@@ -6,6 +6,13 @@ public partial class TavrinBridge
     /// <summary>Sees every analytics event (the scenario trace uses it); null costs one test.</summary>
     public static Action<string>? EventObserver;
 
-    /// <summary>Logs an analytics event by name (no parameters). The desktop build has no analytics service.</summary>
-    public static void LogEvent(string eventName) => EventObserver?.Invoke(eventName);
+    /// <summary>The analytics wrapper of the bridge; the local service's when the scene has set none.</summary>
+    public static AnalyticsManager? analytics;
+
+    /// <summary>Logs an analytics event by name (no parameters).</summary>
+    public static void LogEvent(string eventName)
+    {
+        if (EngineObject.IsAlive(analytics)) analytics!.LogGameEvent(eventName);
+        else LocalAnalytics.Log(eventName);
+    }
 }

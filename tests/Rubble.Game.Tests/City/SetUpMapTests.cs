@@ -19,6 +19,7 @@ public class SetUpMapTests
         h.Engine.Scenes.Add("CityTest", () =>
         {
             s.hud = new GameObject("HUD").AddComponent<UIController>();
+            s.hud.mapName = s.hud.gameObject.CreateUIChild<Text>("MapName");
             s.hud.SetMapName("unchanged");
             s.gc = new GameObject("GameController").AddComponent<GameController>();
             s.setUp = new GameObject("SetUpMap").AddComponent<SetUpMap>();
@@ -63,7 +64,7 @@ public class SetUpMapTests
         Assert.Equal(new Vector3(1, 4, 1), placed[2].transform.localScale);
         Assert.Equal(3, s.gc.m_aFracturedObjects.Count);
         Assert.False(s.selection.activeSelf);
-        Assert.Equal("地图: 河滨", s.hud.mapNameText);
+        Assert.Equal("地图: 河滨", s.hud.mapName!.text);
     }
 
     [Fact]
@@ -72,7 +73,7 @@ public class SetUpMapTests
         using var h = TestHost.Game();
         var s = Build(h, new MapBuildingBro { name = "empty" }, editor: false);
         Assert.Empty(s.setUp.parentB!.gameObject.GetComponentsInChildren<BuildingController>());
-        Assert.Equal("地图: empty", s.hud.mapNameText);
+        Assert.Equal("地图: empty", s.hud.mapName!.text);
     }
 
     [Fact]
@@ -83,7 +84,7 @@ public class SetUpMapTests
         var s = Build(h, layout, editor: true);
         Assert.Empty(s.setUp.parentB!.gameObject.GetComponentsInChildren<BuildingController>());
         Assert.True(s.selection.activeSelf);
-        Assert.Equal("unchanged", s.hud.mapNameText);
+        Assert.Equal("unchanged", s.hud.mapName!.text);
         Assert.Contains("is Editor Mode", h.Lines(LogLevel.Info));
     }
 }
