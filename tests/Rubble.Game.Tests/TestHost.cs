@@ -24,7 +24,8 @@ public sealed class TestHost : IDisposable
     public TestHost(int seed = 1, string? dataDir = null)
     {
         GameEngine.TryCurrent?.Dispose();
-        Host = new HeadlessHost(new EngineOptions { Headless = true, Seed = seed, DataDirectory = dataDir });
+        // Never the player's own data folder: a fresh temporary one unless the test gives one.
+        Host = new HeadlessHost(new EngineOptions { Headless = true, Seed = seed, DataDirectory = dataDir ?? NewDataDir() });
         _sink = (l, t) => { lock (Log) Log.Add((l, t)); };
         Debug.AddSink(_sink);
     }

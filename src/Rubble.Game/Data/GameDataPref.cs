@@ -41,6 +41,7 @@ public sealed class GameDataPref : MonoBehaviour
         MusicData = 1;
         PlayerPrefs.SetInt("Level1", 1);
         for (int i = 0; i < 10; i++) PlayerPrefs.SetInt("levelUpgrade" + (char)('0' + i), 1);
+        PlayerPrefs.Save();
         saveNLoad?.SaveTrapDataSO();
         saveNLoad?.SaveMapDataSO();
     }
