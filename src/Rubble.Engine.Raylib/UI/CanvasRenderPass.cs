@@ -284,7 +284,8 @@ public sealed unsafe class CanvasRenderPass : IDisposable
         }
         else if (caret < layout.glyphs.Count) { x = layout.glyphs[caret].position.X; baseline = layout.glyphs[caret].position.Y; }
         else { var g = layout.glyphs[^1]; x = g.position.X + g.advance; baseline = g.position.Y; }
-        float w = MathF.Max(size * 0.07f, 2f);
+        float pxPerUnit = MathF.Max(new Vector2(m.M11, m.M12).Length(), 1e-4f);
+        float w = MathF.Max(size * 0.06f, 2f / pxPerUnit); // at least two screen pixels wide
         _mesh.Clear();
         AddQuad(_mesh, m, new Rect(x, baseline - font.descentEm * size, w, (font.ascentEm + font.descentEm) * size), Vector2.Zero, Vector2.One, field.caretColor.WithAlpha(field.caretColor.a * color.a));
         DrawMesh(_mesh, _white);

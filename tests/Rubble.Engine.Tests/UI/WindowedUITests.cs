@@ -106,3 +106,59 @@ public class WindowedUITests
         }
     }
 }
+
+public class WindowHostUITests
+{
+    [DisplayFact]
+    public void Window_draws_the_noise_overlay_through_its_material_and_the_caret_of_a_focused_field()
+    {
+        GameEngine.TryCurrent?.Dispose();
+        var path = Path.Combine(AppContext.BaseDirectory, "ui-window.png");
+        if (File.Exists(path)) File.Delete(path);
+        const int w = 640, h = 360;
+        using (var host = new Rubble.Engine.Raylib.RaylibHost(new Rubble.Engine.Raylib.RaylibHostOptions
+               { Width = w, Height = h, Hidden = true, VSync = false, FixedFrameTime = 1f / 60f, ScreenshotPath = path, ScreenshotAt = 0.05f }))
+        {
+            var root = new GameObject("Canvas"); root.AddComponent<RectTransform>();
+            root.AddComponent<Canvas>(); root.AddComponent<CanvasScaler>();
+            new GameObject("EventSystem").AddComponent<EventSystem>();
+            var back = root.CreateUIChild<Image>("Back"); back.rectTransform.Stretch(); back.color = new Color(0.1f, 0.1f, 0.1f);
+            var noise = root.CreateUIChild<RawImage>("Noise");
+            noise.rectTransform.Stretch(0, 0, 960, 0);          // the left half
+            noise.material = new Material { shader = "Rubble/Noise" };
+            var fieldBg = root.CreateUIChild<Image>("Field");
+            fieldBg.rectTransform.Place(new Vector2(0.75f, 0.5f), new Vector2(600, 120), Vector2.Zero);
+            var field = fieldBg.gameObject.AddComponent<InputField>();
+            var label = fieldBg.gameObject.CreateUIChild<Text>("Text");
+            label.rectTransform.Stretch(20, 0, 20, 0);
+            label.fontSize = 60; label.color = Color.black; label.alignment = TextAnchor.MiddleLeft;
+            field.textComponent = label;
+            field.text = "河滨";
+            field.caretColor = new Color(1, 0, 0);
+            field.ActivateInputField();
+            Assert.True(field.isFocused);
+            host.Run();
+            var glyphs = label.layout.glyphs;
+            var caretLocal = new Vector2(glyphs[^1].position.X + glyphs[^1].advance + 1.5f, glyphs[^1].position.Y + 10);
+            var caretAt = label.rectTransform.LocalToScreen(caretLocal);
+            var inside = label.rectTransform.LocalToScreen(new Vector2(glyphs[^1].position.X + glyphs[^1].advance + 40, glyphs[^1].position.Y + 10));
+
+            Assert.True(File.Exists(path), "no screenshot was written");
+            var img = RL.LoadImage(path);
+            try
+            {
+                Color At(Vector2 p) { var c = RL.GetImageColor(img, (int)p.X, h - 1 - (int)p.Y); return new Color(c.R / 255f, c.G / 255f, c.B / 255f); }
+                // Noise: many different grey levels over the left half; the right half stays plain.
+                var levels = new HashSet<int>();
+                for (int i = 0; i < 300; i++) levels.Add((int)(At(new Vector2(7 + i % 30 * 10, 20 + i / 30 * 30)).r * 255));
+                Assert.True(levels.Count > 30, $"only {levels.Count} grey levels in the noise");
+                Assert.Equal(0.1f, At(new Vector2(w * 0.75f, 20)).r, 1);
+                // The red caret right after the last character, white field beyond it.
+                var caret = At(caretAt);
+                Assert.True(caret.r > 0.7f && caret.g < 0.4f, $"caret pixel {caret}");
+                Assert.True(At(inside).grayscale > 0.9f);
+            }
+            finally { RL.UnloadImage(img); }
+        }
+    }
+}
