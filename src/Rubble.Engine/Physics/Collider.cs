@@ -18,33 +18,38 @@ public abstract class Collider : Component
     [RuntimeState] internal PhysicsBody? body;
     [RuntimeState] internal RigidBodyShape? shape;
     [RuntimeState] internal bool queued;
+    /// <summary>A property that changes the shape was set: the body must rebuild its shapes.</summary>
+    [RuntimeState] internal bool shapeDirty;
     [RuntimeState] internal bool triggerRegistered;
     [RuntimeState] internal List<Collider>? triggerOverlaps;
+    // The building chunk this collider belongs to, looked up once (reset when the object moves in the hierarchy).
+    [RuntimeState] internal FractureChunk? chunkCache;
+    [RuntimeState] internal bool chunkResolved;
 
     public bool enabled
     {
         get => _enabled;
-        set { if (_enabled == value) return; _enabled = value; MarkDirty(); }
+        set { if (_enabled == value) return; _enabled = value; MarkShapeDirty(); }
     }
 
     public bool isTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; MarkDirty(); }
+        set { if (_isTrigger == value) return; _isTrigger = value; MarkShapeDirty(); }
     }
 
     /// <summary>Sliding friction (0 = ice). A body with several colliders uses the first one's value.</summary>
     public float friction
     {
         get => _friction;
-        set { _friction = MathF.Max(0f, value); MarkDirty(); }
+        set { _friction = MathF.Max(0f, value); MarkShapeDirty(); }
     }
 
     /// <summary>Restitution in [0, 1] (1 = perfectly bouncy). A body with several colliders uses the first one's value.</summary>
     public float bounciness
     {
         get => _bounciness;
-        set { _bounciness = Math.Clamp(value, 0f, 1f); MarkDirty(); }
+        set { _bounciness = Math.Clamp(value, 0f, 1f); MarkShapeDirty(); }
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
@@ -77,6 +82,12 @@ public abstract class Collider : Component
     }
 
     /// <summary>Tells the physics that a property changed; the collider is rebuilt before the next step or query.</summary>
+    protected void MarkShapeDirty()
+    {
+        shapeDirty = true;
+        MarkDirty();
+    }
+
     protected void MarkDirty()
     {
         if (gameObjectRef is null or { isTemplate: true }) return;
@@ -84,7 +95,11 @@ public abstract class Collider : Component
     }
 
     protected internal override void OnActiveChanged(bool active) => MarkDirty();
-    protected internal override void OnParentChanged() => MarkDirty();
+    protected internal override void OnParentChanged()
+    {
+        chunkResolved = false;
+        MarkDirty();
+    }
     protected internal override void OnComponentDestroyed() => MarkDirty();
 
     protected internal override void OnCloned(Component original)
@@ -94,6 +109,8 @@ public abstract class Collider : Component
         queued = false;
         triggerRegistered = false;
         triggerOverlaps = null;
+        chunkCache = null;
+        chunkResolved = false;
     }
 
     /// <summary>
@@ -113,8 +130,8 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
-    public Vector3 center { get => _center; set { _center = value; MarkDirty(); } }
-    public Vector3 size { get => _size; set { _size = value; MarkDirty(); } }
+    public Vector3 center { get => _center; set { _center = value; MarkShapeDirty(); } }
+    public Vector3 size { get => _size; set { _size = value; MarkShapeDirty(); } }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
@@ -131,8 +148,8 @@ public sealed class SphereCollider : Collider
     private Vector3 _center;
     private float _radius = 0.5f;
 
-    public Vector3 center { get => _center; set { _center = value; MarkDirty(); } }
-    public float radius { get => _radius; set { _radius = value; MarkDirty(); } }
+    public Vector3 center { get => _center; set { _center = value; MarkShapeDirty(); } }
+    public float radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
@@ -153,10 +170,10 @@ public sealed class CapsuleCollider : Collider
     private float _height = 2f;
     private int _direction = 1;
 
-    public Vector3 center { get => _center; set { _center = value; MarkDirty(); } }
-    public float radius { get => _radius; set { _radius = value; MarkDirty(); } }
-    public float height { get => _height; set { _height = value; MarkDirty(); } }
-    public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); MarkDirty(); } }
+    public Vector3 center { get => _center; set { _center = value; MarkShapeDirty(); } }
+    public float radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
+    public float height { get => _height; set { _height = value; MarkShapeDirty(); } }
+    public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); MarkShapeDirty(); } }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
@@ -224,7 +241,7 @@ public sealed class ConvexCollider : Collider
     private ConvexHull? _hull;
 
     /// <summary>The hull; shared, never copied, by instantiation.</summary>
-    public ConvexHull? hull { get => _hull; set { _hull = value; MarkDirty(); } }
+    public ConvexHull? hull { get => _hull; set { _hull = value; MarkShapeDirty(); } }
 
     /// <summary>Sets the hull from points in the object's frame.</summary>
     public void SetPoints(Vector3[] points) => hull = new ConvexHull(points);

@@ -27,13 +27,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (existing != null) return existing;
         var w = engine.AddSystem(new PhysicsWorld { multiThreaded = !engine.IsHeadless });
         Current = w;
-        foreach (var extra in s_installers) extra(engine, w);
+        engine.AddSystem(new FractureSystem(w));
         return w;
     }
-
-    // Facilities built on the physics (the fracturing facility) add themselves here.
-    private static readonly List<Action<GameEngine, PhysicsWorld>> s_installers = new();
-    internal static void AddInstaller(Action<GameEngine, PhysicsWorld> installer) { lock (s_installers) if (!s_installers.Contains(installer)) s_installers.Add(installer); }
 
     /// <summary>Told about every new contact (after the step), before the behaviours hear of it.</summary>
     internal IContactObserver? contactObserver;
@@ -227,7 +223,23 @@ public sealed partial class PhysicsWorld : EngineSystem
             return;
         }
         if (r.body == null) CreateDynamicBody(r);
-        else RebuildShapes(r.body);
+        else if (!ShapesUnchanged(r.body)) RebuildShapes(r.body);
+    }
+
+    /// <summary>
+    /// True when collecting the rigid body's colliders again would give the same colliders, all on the body's own
+    /// object (so their pose relative to the body cannot have changed) and none with a changed shape.
+    /// </summary>
+    private bool ShapesUnchanged(PhysicsBody pb)
+    {
+        var go = pb.rb!.gameObject;
+        foreach (var c in pb.colliders)
+            if (c.shapeDirty || c.destroyed || !c.enabled || c.gameObjectRef != go || c.body != pb) return false;
+        if (go.transform.childCount > 0) return false;
+        int count = 0;
+        foreach (var comp in go.components)
+            if (comp is Collider c && !c.destroyed && c.enabled) count++;
+        return count == pb.colliders.Count;
     }
 
     private PhysicsBody NewBody(Transform t, Rigidbody? rb)
@@ -296,6 +308,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var c = pb.colliders[i];
             c.shape = null;
+            c.shapeDirty = false;
             var ct = c.transform;
             var scale = ct.lossyScale;
             var baseShape = c.CreateShape(scale, out var offset, out var extraRot);
@@ -408,6 +421,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (s != pb.lastScale)
                 {
                     pb.lastScale = s;
+                    foreach (var c in pb.colliders) c.shapeDirty = true;
                     if (pb.rb != null) MarkDirty(pb.rb);
                     else if (pb.colliders.Count > 0) MarkDirty(pb.colliders[0]);
                 }
