@@ -108,6 +108,11 @@ internal sealed class PhysicsBody
             if (rb.angularMirror != Vector3.Zero) jb.AngularVelocity = rb.angularMirror.ToJ();
             jb.SetActivationState(true);
         }
+        else if (want == MotionType.Static)
+        {
+            // A body that was moving stays in the awake set unless told to sleep.
+            jb.SetActivationState(false);
+        }
         else if (want == MotionType.Kinematic)
         {
             jb.Velocity = Jitter2.LinearMath.JVector.Zero;

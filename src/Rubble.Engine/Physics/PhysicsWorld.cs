@@ -270,6 +270,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         pb.colliders.Add(c);
         c.body = pb;
         RebuildShapes(pb, collect: false);
+        pb.jb.SetActivationState(false);
     }
 
     private void CreateDynamicBody(Rigidbody r)
@@ -286,6 +287,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         jb.EnableCcd = r.collisionDetectionMode is CollisionDetectionMode.Continuous or CollisionDetectionMode.ContinuousDynamic;
         jb.AffectedByGravity = r.useGravity;
         pb.ApplyMotionType();
+        if (jb.MotionType == MotionType.Static) jb.SetActivationState(false);
     }
 
     /// <summary>Rebuilds a body's shapes from its colliders (and, for a rigid body, collects them anew).</summary>
@@ -414,6 +416,8 @@ public sealed partial class PhysicsWorld : EngineSystem
                 pb.lastRot = pb.prevRot = pb.curRot = rot;
                 pb.jb.Position = pos.ToJ();
                 pb.jb.Orientation = rot.ToJ();
+                // A moved static body would otherwise stay in the awake set for good.
+                if (pb.jb.MotionType == MotionType.Static) pb.jb.SetActivationState(false);
             }
             if (pb.rb is not { ignoreScaleChanges: true })
             {
@@ -535,7 +539,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var rb = pb.rb;
             if (pb.removed || rb == null || rb.destroyed) continue;
-            if (rb.listener is { } l && l.OnFellOutOfWorld(rb)) continue;
+            if (rb.Listener is { } l && l.OnFellOutOfWorld(rb)) continue;
             var go = rb.gameObject;
             GameObject? pooled = null;
             for (var t = go.transform; t != null; t = t.parentRef)

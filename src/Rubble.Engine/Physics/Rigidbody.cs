@@ -65,7 +65,7 @@ public sealed class Rigidbody : Component, IRenderInterpolated
             _isKinematic = value;
             if (!value) kinematicMoving = false;
             body?.ApplyMotionType();
-            if (!value) listener?.OnMadeDynamic(this);
+            if (!value) Listener?.OnMadeDynamic(this);
         }
     }
 
@@ -252,6 +252,20 @@ public sealed class Rigidbody : Component, IRenderInterpolated
 
     /// <summary>An engine facility that owns this body (a building chunk) and wants to hear about it.</summary>
     [RuntimeState] internal IRigidbodyListener? listener;
+    [RuntimeState] private bool _listenerLooked;
+
+    internal IRigidbodyListener? Listener
+    {
+        get
+        {
+            if (listener == null && !_listenerLooked && gameObjectRef != null)
+            {
+                listener = gameObjectRef.GetComponent<IRigidbodyListener>();
+                _listenerLooked = listener != null;
+            }
+            return listener;
+        }
+    }
 
     private void QueueForces()
     {
@@ -277,6 +291,7 @@ public sealed class Rigidbody : Component, IRenderInterpolated
         hasMoveTarget = hasRotateTarget = kinematicMoving = ignoreScaleChanges = false;
         pendingVelocity = pendingAngular = pendingTorque = Vector3.Zero;
         listener = null;
+        _listenerLooked = false;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
