@@ -1,27 +1,35 @@
 namespace Rubble.Game;
 
-/// <summary>Puts the buildings of the chosen city layout into the play scene (none in editor mode).</summary>
+/// <summary>
+/// The city builder of the play scene: puts one copy of a building template into the scene for every building of
+/// the chosen layout, at its stored position. In the map editor the city starts empty and the editor's selection
+/// tool is switched on instead.
+/// </summary>
 public sealed class SetUpMap : MonoBehaviour
 {
     public const string MapNamePrefix = "地图: ";
 
     public GameManager? gameManager;
-    /// <summary>The building templates; a layout's idBuilding indexes this list.</summary>
+    /// <summary>The building catalogue: a layout's idBuilding indexes this list of templates.</summary>
     public List<GameObject> buildings = new();
+    /// <summary>The map catalogue (the same object as the save façade's).</summary>
     public MapData? mapData;
+    /// <summary>The map editor's selection tool; shown only in editor mode.</summary>
     public GameObject? selectionObj;
+    /// <summary>The layout being played, chosen before the first frame.</summary>
     public MapBuildingBro? buildingBro;
+    /// <summary>Where the buildings are placed.</summary>
     public Transform? parentB;
 
     protected override void Awake() => gameManager = GameManager.Instance;
 
     protected override void Start()
     {
-        if (gameManager == null || mapData == null) return;
-        buildingBro = mapData.mapBuildingBros[gameManager.mapid];
+        buildingBro = mapData!.mapBuildingBros[gameManager!.mapid];
         SetUpBuilding();
     }
 
+    /// <summary>Builds the layout in <see cref="buildingBro"/>.</summary>
     public void SetUpBuilding()
     {
         if (gameManager != null && gameManager.isEditor)
@@ -31,10 +39,8 @@ public sealed class SetUpMap : MonoBehaviour
             return;
         }
         selectionObj?.SetActive(false);
-        if (buildingBro == null) return;
-        var ui = UIController.instance;
-        if (ui != null) ui.SetMapName(MapNamePrefix + buildingBro.name);
-        foreach (var b in buildingBro.buildings)
+        UIController.Instance?.SetMapName(MapNamePrefix + buildingBro!.name);
+        foreach (var b in buildingBro!.buildings)
         {
             var go = Pool.Spawn(buildings[b.idBuilding], parent: parentB, keepLocalPlacement: true);
             go.transform.position = b.pos;

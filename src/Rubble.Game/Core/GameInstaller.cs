@@ -8,6 +8,7 @@ public static class GameInstaller
     {
         PhysicsWorld.Install(engine);
         GameResources.Register(engine);
+        CityContent.Register(engine.Resources);
         engine.Scenes.Add(GameScenes.Splash, GameSceneBuilders.BuildSplash);
         engine.Scenes.Add(GameScenes.Menu, GameSceneBuilders.BuildMenu);
         engine.Scenes.Add(GameScenes.Play, GameSceneBuilders.BuildPlay);

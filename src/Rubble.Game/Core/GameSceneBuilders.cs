@@ -61,6 +61,7 @@ public static class GameSceneBuilders
         Sun();
         var traffic = new GameObject("TrafficJam");
         traffic.SetActive(false);
+        traffic.AddComponent<TrafficSystem>();
         var menu = new GameObject("MenuController").AddComponent<MenuController>();
         menu.trafficJam = traffic;
         MenuCanvas.Build(menu);
@@ -88,6 +89,7 @@ public static class GameSceneBuilders
 
         var traffic = new GameObject("TrafficSystem");
         traffic.SetActive(false);
+        traffic.AddComponent<TrafficSystem>();
         yield return 0.5f;
 
         var controllerObject = new GameObject("GameController");

@@ -1,0 +1,63 @@
+namespace Rubble.Game;
+
+/// <summary>
+/// On the root of every ground template: which road layout it is and the street grid it was built from, so the
+/// traffic and the map pictures can follow the same roads.
+/// </summary>
+public sealed class CityGround : MonoBehaviour
+{
+    public int idRoad;
+    public GroundLayout? layout;
+
+    /// <summary>The seed of a ground's random details (trees, fields, lot layouts): the same for the picture and the scene.</summary>
+    public static int SeedFor(int idRoad) => 7919 * (idRoad + 1);
+
+    /// <summary>Builds the template of a ground: merged meshes on one material per kind, static colliders on the ground layer.</summary>
+    public static GameObject BuildTemplate(int idRoad, GroundLayout layout, CityMaterials materials)
+    {
+        var geo = GroundBuilder.Build(layout, SeedFor(idRoad));
+        var root = GameObject.CreateTemplate("CityMaker" + idRoad);
+        root.layer = CityLayers.Ground;
+        var g = root.AddComponent<CityGround>();
+        g.idRoad = idRoad;
+        g.layout = layout;
+
+        void Add(string name, MeshKit kit, Material material, bool shadows)
+        {
+            foreach (var mesh in kit.ToMeshes(name))
+            {
+                var child = root.CreateChild(mesh.name);
+                child.layer = CityLayers.Ground;
+                var mr = child.AddComponent<MeshRenderer>();
+                mr.mesh = mesh;
+                mr.sharedMaterial = material;
+                mr.castShadows = shadows;
+            }
+        }
+        Add("Streets", geo.Surface, materials.Ground, false);
+        Add("Water", geo.Water, materials.Water, false);
+        Add("Trees and lamps", geo.Props, materials.Ground, true);
+
+        var colliders = root.CreateChild("Colliders");
+        colliders.layer = CityLayers.Ground;
+        foreach (var b in geo.Colliders)
+        {
+            var box = colliders.AddComponent<BoxCollider>();
+            box.center = b.center;
+            box.size = b.size;
+        }
+        return root;
+    }
+}
+
+/// <summary>The shared materials of the city's scenery (one per look, so the renderer batches them).</summary>
+public sealed class CityMaterials
+{
+    /// <summary>Everything coloured by its vertices: asphalt, markings, pavements, grass, trees, lamps.</summary>
+    public readonly Material Ground = new() { name = "City ground", color = Color.white, smoothness = 0.05f };
+    public readonly Material Water = new() { name = "City water", color = Color.white, smoothness = 0.85f };
+    /// <summary>The cut faces of broken buildings.</summary>
+    public readonly Material Interior = new() { name = "Building interior", color = new Color(0.62f, 0.6f, 0.57f), smoothness = 0.05f };
+    /// <summary>Car bodies and glass (vertex colours).</summary>
+    public readonly Material Vehicle = new() { name = "Car", color = Color.white, smoothness = 0.55f };
+}
