@@ -16,7 +16,8 @@ public static class CalibrationScene
     public static readonly Vector3 BlueBox = new(3.5f, 1, 0);
     public static readonly Vector3 Pillar = new(0, 3, 4);
     public const float PillarHeight = 6;
-    public static readonly Vector3 GreenGlow = new(0, 5.5f, 2);
+    /// <summary>High enough to be seen against the sky.</summary>
+    public static readonly Vector3 GreenGlow = new(5.5f, 7f, 2);
     public static readonly Vector3 DarkPuff = new(0, 1.2f, -4);
     /// <summary>The sun's rotation (Euler degrees): it shines down and towards +z, a little towards -x.</summary>
     public static readonly Vector3 SunEuler = new(55, -20, 0);
@@ -24,6 +25,10 @@ public static class CalibrationScene
     public static readonly Color Floor = new(0.62f, 0.62f, 0.62f);
     public static readonly Color Red = new(0.9f, 0.08f, 0.06f);
     public static readonly Color Blue = new(0.08f, 0.18f, 0.9f);
+
+    /// <summary>The interface panel: white, at the top-left, with the map caption in dark ink.</summary>
+    public const string PanelText = "地图: 市中心";
+    public static readonly Color PanelInk = new(0.1f, 0.1f, 0.14f);
 
     public static void Install(GameEngine engine)
     {
@@ -75,6 +80,19 @@ public static class CalibrationScene
         pp.rateOverTime = 0; pp.loop = false; pp.bursts.Add(new ParticleBurst(0, 12));
         pp.startColor = new Color(0.05f, 0.05f, 0.05f, 1f);
         pp.material = new Material(Color.white) { blendMode = BlendMode.Transparent };
+
+        var ui = new GameObject("Canvas");
+        ui.AddComponent<RectTransform>();
+        ui.AddComponent<Canvas>();
+        ui.AddComponent<CanvasScaler>();
+        var panel = ui.CreateUIChild<Image>("Panel");
+        panel.sprite = Sprite.RoundedRect(24);
+        panel.type = Image.Type.Sliced;
+        panel.color = Color.white;
+        panel.rectTransform.Place(new Vector2(0, 1), new Vector2(560, 150), new Vector2(40, -40), new Vector2(0, 1));
+        var caption = panel.gameObject.CreateUIChild<Text>("Caption");
+        caption.text = PanelText; caption.fontSize = 64; caption.color = PanelInk; caption.alignment = TextAnchor.MiddleCenter;
+        caption.rectTransform.Stretch();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = CameraPosition;

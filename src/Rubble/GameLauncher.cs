@@ -10,7 +10,7 @@ public static class GameLauncher
         if (s.Scenario != null) return ScenarioCommand.Run(s);
         using var log = LogFile.Open(s.DataDir, s.Verbose);
         if (!s.Headless) return WindowedLauncher.Run(s, GameSetup.Install);
-        if (s.Screenshot != null) { Console.Error.WriteLine("--screenshot needs the window: drop --headless (use xvfb-run without a display)."); return 2; }
+        if (s.Screenshot != null) { Console.Error.WriteLine(WindowedLauncher.ScreenshotNeedsWindow); return 2; }
         using var host = new HeadlessHost(new EngineOptions { Headless = true, Seed = s.Seed, ScreenWidth = s.Width, ScreenHeight = s.Height, DataDirectory = s.DataDir });
         GameSetup.Install(host.Engine);
         int frames = s.Frames;

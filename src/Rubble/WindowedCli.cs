@@ -9,6 +9,8 @@ namespace Rubble;
 /// <summary>Opens the game's window for a launch (play, demo, benchmarks).</summary>
 public static class WindowedLauncher
 {
+    public const string ScreenshotNeedsWindow = "--screenshot needs the window: drop --headless (use xvfb-run without a display).";
+
     public static int Run(LaunchSettings s, Action<GameEngine> setup, Action<RaylibHost>? configure = null)
     {
         if (!RaylibHost.HasDisplay(out var message))
@@ -62,6 +64,7 @@ public static partial class CliExtensions
             using var log = LogFile.Open(s.DataDir, s.Verbose);
             Action<GameEngine> install = pr.GetValue(scene) == "calibration" ? CalibrationScene.Install : ShowcaseScene.Install;
             if (!s.Headless) return WindowedLauncher.Run(s, install);
+            if (s.Screenshot != null) { Console.Error.WriteLine(WindowedLauncher.ScreenshotNeedsWindow); return 2; }
             using var host = new HeadlessHost(new EngineOptions { Headless = true, Seed = s.Seed, ScreenWidth = s.Width, ScreenHeight = s.Height, DataDirectory = s.DataDir });
             install(host.Engine);
             host.Run(s.Frames > 0 ? s.Frames : 180);
