@@ -7,7 +7,7 @@ namespace Rubble.Game.Audio;
 /// Built from breakpoints joined linearly or exponentially, or as an attack/decay shape; rendered once per sample.
 /// Before the first breakpoint the curve holds its first value, after the last one its last value.
 /// </summary>
-public sealed class Curve
+internal sealed class Curve
 {
     private enum Kind { Points, ExpPoints, Decay }
 

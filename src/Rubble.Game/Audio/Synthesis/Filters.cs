@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Rubble.Game.Audio;
 
 /// <summary>Filter responses of the state-variable filter.</summary>
-public enum FilterMode { LowPass, HighPass, BandPass, Notch }
+public enum FilterType { LowPass, HighPass, BandPass, Notch }
 
 /// <summary>
 /// Zero-delay-feedback state-variable filter (trapezoidal integration): stable under fast cutoff sweeps,
@@ -27,7 +27,7 @@ internal struct StateVariableFilter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Process(float v0, FilterMode mode)
+    public float Process(float v0, FilterType mode)
     {
         float v3 = v0 - _ic2;
         float v1 = _a1 * _ic1 + _a2 * v3;
@@ -36,9 +36,9 @@ internal struct StateVariableFilter
         _ic2 = 2f * v2 - _ic2;
         return mode switch
         {
-            FilterMode.LowPass => v2,
-            FilterMode.BandPass => v1,
-            FilterMode.HighPass => v0 - _k * v1 - v2,
+            FilterType.LowPass => v2,
+            FilterType.BandPass => v1,
+            FilterType.HighPass => v0 - _k * v1 - v2,
             _ => v0 - _k * v1,
         };
     }
@@ -77,33 +77,44 @@ internal sealed class Reverberator
         _damp = 0.4f * Math.Clamp(damp, 0f, 1f);
     }
 
-    /// <summary>The wet signal for one input sample.</summary>
+    /// <summary>
+    /// The wet signal for a block of input (output may not alias input). Each delay line runs over the whole
+    /// block in turn, which keeps its state in registers.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float Process(float input)
+    public void Process(ReadOnlySpan<float> input, Span<float> output)
     {
-        float x = input * 0.015f;
-        float sum = 0;
-        for (int i = 0; i < _comb.Length; i++)
+        int n = Math.Min(input.Length, output.Length);
+        output[..n].Clear();
+        float fb = _feedback, damp = _damp, keep = 1f - _damp;
+        for (int c = 0; c < _comb.Length; c++)
         {
-            var buf = _comb[i];
-            int p = _combPos[i];
-            float y = buf[p];
-            _combLow[i] = y * (1f - _damp) + _combLow[i] * _damp;
-            buf[p] = x + _combLow[i] * _feedback;
-            if (++p == buf.Length) p = 0;
-            _combPos[i] = p;
-            sum += y;
+            var buf = _comb[c];
+            int p = _combPos[c], len = buf.Length;
+            float low = _combLow[c];
+            for (int i = 0; i < n; i++)
+            {
+                float y = buf[p];
+                low = y * keep + low * damp;
+                buf[p] = input[i] * 0.015f + low * fb;
+                if (++p == len) p = 0;
+                output[i] += y;
+            }
+            _combPos[c] = p;
+            _combLow[c] = low;
         }
-        for (int i = 0; i < _allPass.Length; i++)
+        for (int a = 0; a < _allPass.Length; a++)
         {
-            var buf = _allPass[i];
-            int p = _allPassPos[i];
-            float b = buf[p];
-            buf[p] = sum + b * 0.5f;
-            sum = b - sum;
-            if (++p == buf.Length) p = 0;
-            _allPassPos[i] = p;
+            var buf = _allPass[a];
+            int p = _allPassPos[a], len = buf.Length;
+            for (int i = 0; i < n; i++)
+            {
+                float b = buf[p], v = output[i];
+                buf[p] = v + b * 0.5f;
+                output[i] = b - v;
+                if (++p == len) p = 0;
+            }
+            _allPassPos[a] = p;
         }
-        return sum;
     }
 }

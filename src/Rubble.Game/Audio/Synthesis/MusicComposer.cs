@@ -32,7 +32,7 @@ internal static class MusicComposer
                 : new DrumBar { Kick = "x.....x.x.......", Clap = "....x.......x...", Hat = "x.x.x.x.x.x.x.xo" });
         }
         song.Melody(8, 8, chords, 72, 0.15f, 0.1f, Lead.Soft);
-        return song.Render(0.85f);
+        return song.Render(0.13f);
     }
 
     /// <summary>Map choice: light and curious, 112 bpm in F major with seventh chords, 16 bars.</summary>
@@ -52,7 +52,7 @@ internal static class MusicComposer
             song.Drums(bar, new DrumBar { Kick = "x.......x.......", Rim = "....x.......x...", Shaker = "x.xxx.xxx.xxx.xx" });
         }
         song.Melody(4, 12, chords, 77, 0.14f, 0.15f, Lead.Pluck);
-        return song.Render(0.82f);
+        return song.Render(0.13f);
     }
 
     /// <summary>In game: driving but easy on the ear, 124 bpm in A minor, 24 bars in three sections.</summary>
@@ -84,7 +84,7 @@ internal static class MusicComposer
             song.Drums(bar, drums);
         }
         song.Melody(8, 16, chords, 76, 0.13f, 0.1f, Lead.Soft);
-        return song.Render(0.85f);
+        return song.Render(0.13f);
     }
 
     // ---- chords -----------------------------------------------------------------------------------------
@@ -257,10 +257,10 @@ internal static class MusicComposer
             Grid(bar, d.Snare, "snare", 0.3f, 0.05f, 0.2f);
             Grid(bar, d.Clap, "clap", 0.26f, -0.05f, 0.25f);
             Grid(bar, d.Rim, "rim", 0.16f, 0.15f, 0.2f);
-            Grid(bar, d.Hat, "hat", 0.1f, 0.3f, 0.08f);
+            Grid(bar, d.Hat, "hat", 0.075f, 0.3f, 0.08f);
             Grid(bar, d.OpenHat, "open", 0.08f, 0.3f, 0.1f);
             Grid(bar, d.Shaker, "shaker", 0.08f, -0.35f, 0.1f);
-            Grid(bar, d.Crash, "crash", 0.1f, -0.2f, 0.2f);
+            Grid(bar, d.Crash, "crash", 0.07f, -0.2f, 0.2f);
         }
 
         private void Grid(int bar, string steps, string kind, float gain, float pan, float send)
@@ -370,17 +370,24 @@ internal static class MusicComposer
             }
         }
 
-        /// <summary>Reverb, fold the overhang onto the start (the loop), master limiting, interleave to stereo.</summary>
+        /// <summary>
+        /// Reverb, fold the overhang onto the start (the loop), interleave to stereo, set the loudness (RMS) and
+        /// limit the peaks.
+        /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public float[] Render(float peak)
+        public float[] Render(float loudness)
         {
             var revL = new Reverberator(_s.Rate, 0.72f, 0.55f);
             var revR = new Reverberator(_s.Rate, 0.72f, 0.55f, 23);
-            for (int i = 0; i < _l.Length; i++)
+            var wet = new float[4096];
+            for (int i = 0; i < _l.Length; i += wet.Length)
             {
-                float w = _send[i];
-                _l[i] += revL.Process(w) * 0.9f;
-                _r[i] += revR.Process(w) * 0.9f;
+                int n = Math.Min(wet.Length, _l.Length - i);
+                var send = _send.AsSpan(i, n);
+                revL.Process(send, wet);
+                for (int j = 0; j < n; j++) _l[i + j] += wet[j] * 0.9f;
+                revR.Process(send, wet);
+                for (int j = 0; j < n; j++) _r[i + j] += wet[j] * 0.9f;
             }
             int loop = _s.Samples(Length);
             var outp = new float[loop * 2];
@@ -395,12 +402,17 @@ internal static class MusicComposer
             // filter state at the seam is the state it would have while looping.
             HighpassLoop(outp, 0, _s.Rate);
             HighpassLoop(outp, 1, _s.Rate);
-            float m = 0;
-            foreach (var v in outp) m = MathF.Max(m, MathF.Abs(v));
-            if (m < 1e-9f) return outp;
-            // Gentle bus compression: tanh with a little drive, then the final level.
-            float pre = 1.6f / m, post = peak / MathF.Tanh(1.6f);
-            for (int i = 0; i < outp.Length; i++) outp[i] = MathF.Tanh(outp[i] * pre) * post;
+            // Level to the track's loudness, then a soft knee above 0.5 keeps the peaks below 0.9.
+            float rms = SoundAnalysis.Rms(outp);
+            if (rms < 1e-9f) return outp;
+            float g = loudness / rms;
+            const float Knee = 0.5f, Ceiling = 0.9f;
+            for (int i = 0; i < outp.Length; i++)
+            {
+                float v = outp[i] * g, a = MathF.Abs(v);
+                if (a > Knee) v = MathF.CopySign(Knee + (Ceiling - Knee) * Synth.SoftClip((a - Knee) / (Ceiling - Knee)), v);
+                outp[i] = v;
+            }
             return outp;
         }
 

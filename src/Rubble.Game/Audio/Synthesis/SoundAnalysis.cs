@@ -9,13 +9,14 @@ public readonly record struct SoundStats(
     float Rms,
     float DcOffset,
     float Centroid,
+    float PowerCentroid,
     float LowShare,
     float HighShare,
     float SeamJump,
     float TypicalStep)
 {
     public override string ToString() =>
-        $"{Duration,6:0.00} s  peak {Peak:0.000}  rms {Rms:0.000}  dc {DcOffset:+0.0000;-0.0000}  centroid {Centroid,6:0} Hz  low {LowShare:0.00}  high {HighShare:0.00}";
+        $"{Duration,6:0.00} s  peak {Peak:0.000}  rms {Rms:0.000}  dc {DcOffset:+0.0000;-0.0000}  centroid {Centroid,5:0} Hz  power centroid {PowerCentroid,5:0} Hz  low {LowShare:0.00}  high {HighShare:0.00}";
 }
 
 /// <summary>Level and spectrum measurements on float PCM.</summary>
@@ -31,9 +32,9 @@ public static class SoundAnalysis
         var mono = s.ToMono();
         float peak = 0;
         foreach (var v in s.Samples) peak = MathF.Max(peak, MathF.Abs(v));
-        var (centroid, low, high) = Spectrum(mono, s.SampleRate);
+        var sp = Spectrum(mono, s.SampleRate);
         var (jump, step) = Seam(mono);
-        return new SoundStats(s.Duration, peak, Rms(mono), Mean(mono), centroid, low, high, jump, step);
+        return new SoundStats(s.Duration, peak, Rms(mono), Mean(mono), sp.Centroid, sp.PowerCentroid, sp.LowShare, sp.HighShare, jump, step);
     }
 
     public static float Rms(ReadOnlySpan<float> x)
@@ -53,11 +54,12 @@ public static class SoundAnalysis
     }
 
     /// <summary>
-    /// Magnitude-weighted spectral centroid (Hz) of the whole sound, and the shares of spectral power below
+    /// Spectral centroid (Hz) of the whole sound weighted by magnitude (perceived brightness) and by power
+    /// (where the energy is: low for booms, high for glass), and the shares of spectral power below
     /// <see cref="LowBandHz"/> and above <see cref="HighBandHz"/>, from Hann-windowed 2048-point frames.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static (float Centroid, float LowShare, float HighShare) Spectrum(ReadOnlySpan<float> x, int rate)
+    public static (float Centroid, float PowerCentroid, float LowShare, float HighShare) Spectrum(ReadOnlySpan<float> x, int rate)
     {
         const int n = 2048;
         var mag = new double[n / 2];
@@ -79,17 +81,17 @@ public static class SoundAnalysis
             frames++;
             if (start + n >= x.Length) break;
         }
-        double wsum = 0, msum = 0, ptotal = 0, plow = 0, phigh = 0;
+        double wsum = 0, msum = 0, pwsum = 0, ptotal = 0, plow = 0, phigh = 0;
         double binHz = (double)rate / n;
         for (int b = 1; b < n / 2; b++)
         {
             double f = b * binHz, m = mag[b], p = m * m;
-            wsum += f * m; msum += m; ptotal += p;
+            wsum += f * m; msum += m; pwsum += f * p; ptotal += p;
             if (f < LowBandHz) plow += p;
             if (f >= HighBandHz) phigh += p;
         }
-        if (msum <= 0) return (0, 0, 0);
-        return ((float)(wsum / msum), (float)(plow / ptotal), (float)(phigh / ptotal));
+        if (msum <= 0) return (0, 0, 0, 0);
+        return ((float)(wsum / msum), (float)(pwsum / ptotal), (float)(plow / ptotal), (float)(phigh / ptotal));
     }
 
     /// <summary>

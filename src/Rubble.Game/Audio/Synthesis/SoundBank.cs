@@ -263,6 +263,16 @@ public sealed class SoundBank
     public Task WarmMusicAsync() => Task.WhenAll(
         Task.Run(() => _menu.Value), Task.Run(() => _mapChoice.Value), Task.Run(() => _inGame.Value));
 
+    /// <summary>An engine clip holding a copy of the sound's samples (name, channels and rate carried over).</summary>
+    public static AudioClip CreateClip(SynthSound sound)
+    {
+        ArgumentNullException.ThrowIfNull(sound);
+        return AudioClip.FromSamples(sound.Name, sound.Samples, sound.Channels, sound.SampleRate);
+    }
+
+    /// <summary>Engine clips for a whole table, index for index.</summary>
+    public static AudioClip[] CreateClips(IReadOnlyList<SynthSound> table) => table.Select(CreateClip).ToArray();
+
     /// <summary>Every sound in the bank with the table it belongs to and its index there (music included).</summary>
     public IEnumerable<(string Table, int Index, SynthSound Sound)> Entries(bool includeMusic = true)
     {

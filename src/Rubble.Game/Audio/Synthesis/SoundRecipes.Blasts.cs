@@ -13,7 +13,7 @@ internal static partial class SoundRecipes
     public static float[] BombExplosion(Synth s)
     {
         var x = Explosion(s, 3.0f, 1.15f, 1.2f, 1.3f, 95f);
-        var crunch = NoiseSweep(s, 0.6f, FilterMode.BandPass, Curve.Exp(0, 1800f, 0.5f, 500f), 1.4f, Curve.Decay(0.002f, 0.09f));
+        var crunch = NoiseSweep(s, 0.6f, FilterType.BandPass, Curve.Exp(0, 1800f, 0.5f, 500f), 1.4f, Curve.Decay(0.002f, 0.09f));
         s.Drive(s.Normalize(crunch, 1f), 3f);
         Layer(s, x, crunch, 0, 0.35f);
         return s.Finish(x, 0.95f, 0.4f);
@@ -49,8 +49,8 @@ internal static partial class SoundRecipes
         const float len = 2.4f;
         var x = s.Silence(len);
         var swell = Curve.Line(0, 0, 1.6f, 0.6f, 2.1f, 1f, len, 0f);
-        Layer(s, x, NoiseSweep(s, len, FilterMode.BandPass, Curve.Exp(0, 3200f, 2.2f, 700f), 3.5f, swell), 0, 0.5f);
-        Layer(s, x, NoiseSweep(s, len, FilterMode.LowPass, Curve.Exp(0, 600f, 2.2f, 1800f), 0.9f, swell, pink: true), 0, 0.7f);
+        Layer(s, x, NoiseSweep(s, len, FilterType.BandPass, Curve.Exp(0, 3200f, 2.2f, 700f), 3.5f, swell), 0, 0.5f);
+        Layer(s, x, NoiseSweep(s, len, FilterType.LowPass, Curve.Exp(0, 600f, 2.2f, 1800f), 0.9f, swell, pink: true), 0, 0.7f);
         var whistle = s.Tone(Wave.Sine, Curve.Exp(0, 2100f, len, 500f), len, 0.01f, 9f);
         s.Env(whistle, Curve.Line(0, 0, 1.2f, 0.25f, 2.1f, 0.5f, len, 0f));
         Layer(s, x, whistle, 0, 0.18f);
@@ -67,9 +67,10 @@ internal static partial class SoundRecipes
     {
         const float len = 8.5f;
         var x = s.Silence(len);
+        Layer(s, x, Boom(s, 2f, 130f, 40f, 0.2f, 0.3f, 3f, 0.002f), 0, 1.2f);
         Layer(s, x, Boom(s, len, 70f, 22f, 1.6f, 1.6f, 2.2f, 0.02f), 0, 1f);
         Layer(s, x, Rumble(s, len, 110f, 0.25f, 2.6f, 0.8f, 0.55f), 0, 0.8f);
-        var roar = NoiseSweep(s, len, FilterMode.LowPass, Curve.Exp(0, 2000f, 0.8f, 600f, 5f, 160f), 0.7f, Curve.Decay(0.05f, 1.7f), pink: true);
+        var roar = NoiseSweep(s, len, FilterType.LowPass, Curve.Exp(0, 2000f, 0.8f, 600f, 5f, 160f), 0.7f, Curve.Decay(0.05f, 1.7f), pink: true);
         s.Multiply(roar, s.Wobble(len, 4f, 0.45f));
         Layer(s, x, roar, 0, 0.55f);
         // Aftershock rolls: a few late low swells.
@@ -90,10 +91,10 @@ internal static partial class SoundRecipes
         var x = s.Silence(len);
         Layer(s, x, Crack(s, 0.3f, 0.03f, 500f), 0, 1f);
         Layer(s, x, Boom(s, 1.2f, 160f, 50f, 0.25f, 0.25f, 3f, 0.001f), 0, 0.8f);
-        var shock = NoiseSweep(s, len, FilterMode.BandPass, Curve.Exp(0, 7000f, 1.8f, 450f, len, 250f), 0.9f,
+        var shock = NoiseSweep(s, len, FilterType.BandPass, Curve.Exp(0, 7000f, 1.8f, 450f, len, 250f), 0.9f,
                                Curve.Line(0, 0.4f, 0.25f, 1f, 1.2f, 0.7f, len, 0f));
         Layer(s, x, shock, 0, 0.75f);
-        var wind = NoiseSweep(s, len, FilterMode.LowPass, Curve.Exp(0, 900f, len, 300f), 1.3f, Curve.Line(0, 0, 0.6f, 1f, len, 0f), pink: true);
+        var wind = NoiseSweep(s, len, FilterType.LowPass, Curve.Exp(0, 900f, len, 300f), 1.3f, Curve.Line(0, 0, 0.6f, 1f, len, 0f), pink: true);
         s.Multiply(wind, s.Wobble(len, 2f, 0.5f));
         Layer(s, x, wind, 0, 0.5f);
         s.Reverb(x, 0.3f, 0.75f, 0.6f);
@@ -104,7 +105,7 @@ internal static partial class SoundRecipes
     {
         var x = s.Silence(len);
         Layer(s, x, Crack(s, 0.05f, 0.004f, 1800f), 0, 0.9f);
-        Layer(s, x, NoiseSweep(s, len, FilterMode.BandPass, Curve.Exp(0, bodyHz * 2f, 0.06f, bodyHz), 1.1f, Curve.Decay(0.0005f, tau)), 0, 0.8f);
+        Layer(s, x, NoiseSweep(s, len, FilterType.BandPass, Curve.Exp(0, bodyHz * 2f, 0.06f, bodyHz), 1.1f, Curve.Decay(0.0005f, tau)), 0, 0.8f);
         Layer(s, x, Boom(s, len, thumpHz * 1.8f, thumpHz, 0.03f, tau * 1.3f, 2f, 0.0008f), 0, 0.6f);
         return x;
     }

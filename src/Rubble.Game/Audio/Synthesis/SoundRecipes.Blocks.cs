@@ -44,7 +44,7 @@ internal static partial class SoundRecipes
     }
 
     /// <summary>Filtered noise under a moving cutoff and an envelope: whooshes, wind, roars.</summary>
-    private static float[] NoiseSweep(Synth s, float len, FilterMode mode, Curve cutoff, float q, Curve env, bool pink = false)
+    private static float[] NoiseSweep(Synth s, float len, FilterType mode, Curve cutoff, float q, Curve env, bool pink = false)
     {
         len = Synth.Audible(len, env);
         var n = pink ? s.Pink(len) : s.White(len);
@@ -71,7 +71,7 @@ internal static partial class SoundRecipes
         var x = s.Silence(len);
         Layer(s, x, Crack(s, 0.12f, 0.012f * size, 900f), 0, 0.55f * bright);
         Layer(s, x, Boom(s, len, boomHz, 34f, 0.45f * size, 0.32f * size, 2.5f), 0, 1.0f);
-        var fire = NoiseSweep(s, len, FilterMode.LowPass, Curve.Exp(0, 5000f * bright, 0.15f * size, 1400f, 0.9f * size, 250f), 0.8f,
+        var fire = NoiseSweep(s, len, FilterType.LowPass, Curve.Exp(0, 5000f * bright, 0.15f * size, 1400f, 0.9f * size, 250f), 0.8f,
                               Curve.Decay(0.004f, 0.38f * size));
         s.Multiply(fire, s.Wobble(len, 18f, 0.35f));
         Layer(s, x, fire, 0, 0.75f);

@@ -60,7 +60,7 @@ internal static partial class SoundRecipes
         Layer(s, x, cry, 0.1f, 0.8f);
         for (float t = 0; t < len - 0.4f; t += 0.45f)
         {
-            var flap = NoiseSweep(s, 0.4f, FilterMode.LowPass, Curve.Exp(0, 300f, 0.15f, 900f, 0.4f, 250f), 1f, Curve.Line(0, 0, 0.12f, 1f, 0.4f, 0f), pink: true);
+            var flap = NoiseSweep(s, 0.4f, FilterType.LowPass, Curve.Exp(0, 300f, 0.15f, 900f, 0.4f, 250f), 1f, Curve.Line(0, 0, 0.12f, 1f, 0.4f, 0f), pink: true);
             Layer(s, x, flap, t, 0.45f);
         }
         s.Reverb(x, 0.3f, 0.7f, 0.5f);
@@ -117,7 +117,7 @@ internal static partial class SoundRecipes
         var x = s.Silence(len);
         Layer(s, x, Boom(s, len, 75f, 36f, 0.12f, 0.2f, 2.2f, 0.006f), 0, 1f);
         Layer(s, x, Rumble(s, len, 110f, 0.01f, 0.35f, 6f, 0.3f), 0, 0.55f);
-        var slap = NoiseSweep(s, 0.2f, FilterMode.LowPass, Curve.Exp(0, 1200f, 0.1f, 300f), 0.8f, Curve.Decay(0.002f, 0.03f));
+        var slap = NoiseSweep(s, 0.2f, FilterType.LowPass, Curve.Exp(0, 1200f, 0.1f, 300f), 0.8f, Curve.Decay(0.002f, 0.03f));
         Layer(s, x, slap, 0, 0.3f);
         var d = s.Silence(len);
         Rubble(s, d, 0.05f, 0.8f, 25f, 4f, 1f);

@@ -14,7 +14,7 @@ internal static partial class SoundRecipes
         var d = s.Silence(len);
         Rubble(s, d, 0.01f, len - 0.25f, rate, rate * 0.08f, 1f, 200f, 2800f);
         Layer(s, x, d, 0, 0.8f);
-        var sand = NoiseSweep(s, len, FilterMode.BandPass, Curve.Exp(0, 1800f, len, 900f), 0.8f, Curve.Decay(0.02f, len * 0.3f));
+        var sand = NoiseSweep(s, len, FilterType.BandPass, Curve.Exp(0, 1800f, len, 900f), 0.8f, Curve.Decay(0.02f, len * 0.3f));
         s.Multiply(sand, s.Wobble(len, 20f, 0.7f));
         Layer(s, x, sand, 0, 0.2f);
         Layer(s, x, Rumble(s, len, 150f, 0.05f, len * 0.3f * heft, 5f, 0.5f), 0, 0.35f * heft);
@@ -38,7 +38,7 @@ internal static partial class SoundRecipes
         var t = s.Silence(len);
         s.Scatter(t, shards, 0.25f, len - 0.3f, tinkle, tinkle * 0.15f, 0.2f, 0.3f);
         Layer(s, x, t, 0, 0.35f);
-        var crash = NoiseSweep(s, len, FilterMode.HighPass, Curve.Const(3500f), 0.7f, Curve.Decay(0.001f, 0.12f));
+        var crash = NoiseSweep(s, len, FilterType.HighPass, Curve.Const(3500f), 0.7f, Curve.Decay(0.001f, 0.12f));
         Layer(s, x, crash, 0, 0.3f);
         s.Reverb(x, 0.12f, 0.4f, 0.3f);
         return s.Finish(x, 0.8f, 0.2f, 0.0005f);

@@ -2,21 +2,28 @@ namespace Rubble.Game.Audio;
 
 internal static partial class SoundRecipes
 {
-    /// <summary>A rocket leaves its launcher: an ignition pop, then a roaring whoosh that rises and trails away, crackling.</summary>
+    /// <summary>
+    /// A rocket leaves its launcher: an ignition thump and pop, then the motor's hissing roar, whose band
+    /// sweeps up as it lights and down as the rocket flies away, crackling.
+    /// </summary>
     public static float[] RocketLaunch(Synth s)
     {
         const float len = 2.6f;
         var x = s.Silence(len);
-        Layer(s, x, Boom(s, 0.4f, 140f, 60f, 0.08f, 0.06f, 2f, 0.001f), 0, 0.55f);
-        Layer(s, x, Crack(s, 0.06f, 0.006f, 1500f), 0, 0.35f);
-        var body = Curve.Line(0, 0, 0.12f, 1f, 0.5f, 0.9f, 2.2f, 0.15f, len, 0f);
-        var whoosh = NoiseSweep(s, len, FilterMode.BandPass, Curve.Exp(0, 500f, 0.35f, 2600f, 2.3f, 650f), 1.1f, body, pink: true);
+        Layer(s, x, Boom(s, 0.4f, 150f, 55f, 0.08f, 0.07f, 2f, 0.001f), 0, 0.6f);
+        Layer(s, x, Crack(s, 0.06f, 0.006f, 1500f), 0, 0.4f);
+        var body = Curve.Line(0, 0, 0.06f, 1f, 0.35f, 0.85f, 1.4f, 0.35f, len, 0f);
+        var band = Curve.Exp(0, 700f, 0.12f, 3800f, 0.5f, 2600f, 2.4f, 500f);
+        var whoosh = NoiseSweep(s, len, FilterType.BandPass, band, 2.4f, body, pink: true);
         Layer(s, x, whoosh, 0, 0.9f);
-        var roar = NoiseSweep(s, len, FilterMode.LowPass, Curve.Exp(0, 1200f, 2.3f, 350f), 0.9f, body);
-        s.Multiply(roar, s.Wobble(len, 35f, 0.55f)); // motor flicker
-        Layer(s, x, roar, 0, 0.7f);
-        var hiss = NoiseSweep(s, len, FilterMode.HighPass, Curve.Exp(0, 3500f, 2f, 2000f), 0.7f, Curve.Line(0, 0, 0.1f, 1f, 1.2f, 0.2f, len, 0f));
-        Layer(s, x, hiss, 0, 0.2f);
+        var roar = NoiseSweep(s, len, FilterType.LowPass, Curve.Exp(0, 1600f, 2.3f, 300f), 0.9f, body);
+        s.Multiply(roar, s.Wobble(len, 40f, 0.6f)); // the motor's flicker
+        Layer(s, x, roar, 0, 0.6f);
+        var hiss = NoiseSweep(s, len, FilterType.HighPass, Curve.Exp(0, 5000f, 2f, 2500f), 0.7f, Curve.Line(0, 0, 0.04f, 1f, 0.8f, 0.25f, 2f, 0f));
+        Layer(s, x, hiss, 0, 0.22f);
+        var crackle = s.Silence(len);
+        s.Scatter(crackle, s.NoiseGrains(6, 1200f, 5000f, 0.002f, 0.006f, 1f), 0.05f, 1.6f, 70f, 15f, 0.2f, 0.3f);
+        Layer(s, x, crackle, 0, 0.2f);
         s.Reverb(x, 0.2f, 0.6f, 0.5f);
         return s.Finish(x, 0.88f, 0.3f);
     }
@@ -26,7 +33,7 @@ internal static partial class SoundRecipes
     {
         const float len = 0.7f;
         var x = s.Silence(len);
-        var thunk = NoiseSweep(s, 0.12f, FilterMode.BandPass, Curve.Const(420f), 1.5f, Curve.Decay(0.0005f, 0.02f));
+        var thunk = NoiseSweep(s, 0.12f, FilterType.BandPass, Curve.Const(420f), 1.5f, Curve.Decay(0.0005f, 0.02f));
         Layer(s, x, thunk, 0, 0.8f);
         Layer(s, x, Boom(s, 0.12f, 200f, 120f, 0.03f, 0.025f, 1.5f, 0.0005f), 0, 0.5f);
         foreach (var at in new[] { 0.16f, 0.36f })
@@ -70,11 +77,11 @@ internal static partial class SoundRecipes
         for (int i = 0; i < n; i++)
         {
             if ((i & 15) == 0) svf.Set(lfo[i], 4f, s.Rate);
-            swirl[i] = svf.Process(swirl[i], FilterMode.BandPass);
+            swirl[i] = svf.Process(swirl[i], FilterType.BandPass);
         }
         s.Env(swirl, shape);
         Layer(s, x, swirl, 0, 0.45f);
-        var suck = NoiseSweep(s, len, FilterMode.LowPass, Curve.Exp(0, 3000f, len, 250f), 1.2f, shape);
+        var suck = NoiseSweep(s, len, FilterType.LowPass, Curve.Exp(0, 3000f, len, 250f), 1.2f, shape);
         Layer(s, x, suck, 0, 0.35f);
         s.Reverb(x, 0.3f, 0.85f, 0.6f);
         return s.Finish(x, 0.9f, 0.6f, 0.05f);
@@ -87,7 +94,7 @@ internal static partial class SoundRecipes
         var x = s.Silence(len);
         var shape = Curve.Line(0, 0, 0.6f, 1f, 2.5f, 1f, len, 0f);
         var slap = s.Silence(len);
-        var grain = NoiseSweep(s, 0.09f, FilterMode.LowPass, Curve.Const(500f), 1.2f, Curve.Decay(0.002f, 0.022f));
+        var grain = NoiseSweep(s, 0.09f, FilterType.LowPass, Curve.Const(500f), 1.2f, Curve.Decay(0.002f, 0.022f));
         s.Normalize(grain, 1f);
         var thump = Boom(s, 0.09f, 110f, 70f, 0.05f, 0.03f, 1.5f, 0.002f);
         s.Mix(grain, s.Normalize(thump, 1f), 0, 0.7f);
@@ -98,7 +105,7 @@ internal static partial class SoundRecipes
         s.Mix(whine, s.Tone(Wave.Sine, Curve.Line(0, 5800f, len, 5640f), len), 0, 0.4f);
         s.Env(whine, shape);
         Layer(s, x, whine, 0, 0.06f);
-        var engine = NoiseSweep(s, len, FilterMode.LowPass, Curve.Const(700f), 0.8f, shape, pink: true);
+        var engine = NoiseSweep(s, len, FilterType.LowPass, Curve.Const(700f), 0.8f, shape, pink: true);
         Layer(s, x, engine, 0, 0.35f);
         return s.Finish(x, 0.85f, 0.3f, 0.02f);
     }
@@ -116,10 +123,10 @@ internal static partial class SoundRecipes
         s.Drive(s.Normalize(pulses, 1f), 2.5f);
         s.Env(pulses, shape);
         Layer(s, x, pulses, 0, 1f);
-        var exhaust = NoiseSweep(s, len, FilterMode.BandPass, Curve.Const(250f), 1.5f, shape);
+        var exhaust = NoiseSweep(s, len, FilterType.BandPass, Curve.Const(250f), 1.5f, shape);
         s.Multiply(exhaust, s.Wobble(len, 30f, 0.7f));
         Layer(s, x, exhaust, 0, 0.3f);
-        return s.Finish(x, 0.85f, 0.3f, 0.01f);
+        return s.Finish(x, 0.65f, 0.3f, 0.01f);
     }
 
     /// <summary>A laser shot: a bright zap diving in pitch, with a short echo.</summary>
@@ -192,7 +199,7 @@ internal static partial class SoundRecipes
         s.Multiply(rumble, turn);
         s.Env(rumble, shape);
         Layer(s, x, rumble, 0, 1f);
-        var grind = NoiseSweep(s, len, FilterMode.BandPass, Curve.Const(900f), 2f, shape);
+        var grind = NoiseSweep(s, len, FilterType.BandPass, Curve.Const(900f), 2f, shape);
         s.Multiply(grind, s.Wobble(len, 15f, 0.7f));
         Layer(s, x, grind, 0, 0.2f);
         var clank = new List<float[]>();
@@ -249,10 +256,10 @@ internal static partial class SoundRecipes
         const float len = 2.4f;
         var x = s.Silence(len);
         var shape = Curve.Line(0, 0, 0.15f, 1f, 1.6f, 0.8f, len, 0f);
-        var flare = NoiseSweep(s, len, FilterMode.BandPass, Curve.Exp(0, 500f, 0.3f, 1500f, len, 700f), 0.9f, shape, pink: true);
+        var flare = NoiseSweep(s, len, FilterType.BandPass, Curve.Exp(0, 500f, 0.3f, 1500f, len, 700f), 0.9f, shape, pink: true);
         s.Multiply(flare, s.Wobble(len, 14f, 0.5f));
         Layer(s, x, flare, 0, 0.9f);
-        var roar = NoiseSweep(s, len, FilterMode.LowPass, Curve.Const(350f), 0.9f, shape);
+        var roar = NoiseSweep(s, len, FilterType.LowPass, Curve.Const(350f), 0.9f, shape);
         Layer(s, x, roar, 0, 0.6f);
         var crackle = s.Silence(len);
         s.Scatter(crackle, s.NoiseGrains(8, 1500f, 6000f, 0.002f, 0.008f, 1f), 0.1f, len - 0.3f, 60f, 30f, 0.2f);
@@ -270,7 +277,7 @@ internal static partial class SoundRecipes
         s.Lowpass(rise, Curve.Exp(0, 600f, 1f, 5000f), 1.5f);
         s.Env(rise, Curve.Line(0, 0, 0.9f, 1f, len, 0.6f));
         Layer(s, x, rise, 0, 0.6f);
-        var sizzle = NoiseSweep(s, len, FilterMode.BandPass, Curve.Exp(0, 1500f, len, 4500f), 1.2f, Curve.Line(0, 0, len, 1f));
+        var sizzle = NoiseSweep(s, len, FilterType.BandPass, Curve.Exp(0, 1500f, len, 4500f), 1.2f, Curve.Line(0, 0, len, 1f));
         Layer(s, x, sizzle, 0, 0.35f);
         return s.Finish(x, 0.8f, 0.08f, 0.01f);
     }
@@ -286,7 +293,7 @@ internal static partial class SoundRecipes
         s.Mix(beam, s.Tone(Wave.Sine, Curve.Const(Synth.Snap(f * 0.5f, loop)), len), 0, 0.7f);
         s.Lowpass(beam, 2500f, 1.2f);
         Layer(s, x, beam, 0, 0.6f);
-        var sizzle = NoiseSweep(s, len, FilterMode.BandPass, Curve.Const(3500f), 1f, Curve.Const(1f));
+        var sizzle = NoiseSweep(s, len, FilterType.BandPass, Curve.Const(3500f), 1f, Curve.Const(1f));
         s.Multiply(sizzle, s.Wobble(len, 40f, 0.8f));
         Layer(s, x, sizzle, 0, 0.35f);
         return s.MakeLoop(x, loop, fade, 0.7f, equalPower: false);
@@ -301,7 +308,7 @@ internal static partial class SoundRecipes
         s.Lowpass(fall, Curve.Exp(0, 2500f, 0.9f, 300f), 1.2f);
         s.Env(fall, Curve.Line(0, 0, 0.01f, 1f, 0.9f, 0f));
         Layer(s, x, fall, 0, 0.7f);
-        var fizz = NoiseSweep(s, len, FilterMode.HighPass, Curve.Const(2500f), 0.7f, Curve.Decay(0.005f, 0.2f));
+        var fizz = NoiseSweep(s, len, FilterType.HighPass, Curve.Const(2500f), 0.7f, Curve.Decay(0.005f, 0.2f));
         Layer(s, x, fizz, 0, 0.3f);
         return s.Finish(x, 0.75f, 0.1f, 0.005f);
     }

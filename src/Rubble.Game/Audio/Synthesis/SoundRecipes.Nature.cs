@@ -21,7 +21,7 @@ internal static partial class SoundRecipes
         s.Env(sub, shape);
         s.Drive(sub, 2f);
         Layer(s, x, sub, 0, 0.45f);
-        var grind = NoiseSweep(s, len, FilterMode.BandPass, Curve.Const(320f), 1.2f, shape);
+        var grind = NoiseSweep(s, len, FilterType.BandPass, Curve.Const(320f), 1.2f, shape);
         s.Multiply(grind, s.Wobble(len, 12f, 0.8f));
         Layer(s, x, grind, 0, 0.16f);
         var cracks = s.Silence(len);
@@ -61,7 +61,7 @@ internal static partial class SoundRecipes
         Layer(s, x, Crack(s, 0.2f, 0.02f, 1200f), 0, 1f);
         for (int i = 0; i < 7; i++)
             Layer(s, x, Crack(s, 0.05f, s.Rand.Range(0.002f, 0.008f), 2000f), s.Rand.Range(0.005f, 0.16f), s.Rand.Range(0.3f, 0.7f));
-        var sizzle = NoiseSweep(s, 0.5f, FilterMode.HighPass, Curve.Const(3000f), 0.7f, Curve.Decay(0.001f, 0.08f));
+        var sizzle = NoiseSweep(s, 0.5f, FilterType.HighPass, Curve.Const(3000f), 0.7f, Curve.Decay(0.001f, 0.08f));
         s.Multiply(sizzle, s.Wobble(0.5f, 300f, 0.9f));
         Layer(s, x, sizzle, 0, 0.35f);
         Layer(s, x, Boom(s, len, 120f, 38f, 0.3f, 0.45f, 2.4f, 0.003f), 0.01f, 0.8f);
@@ -76,9 +76,9 @@ internal static partial class SoundRecipes
         var x = s.Silence(len);
         Layer(s, x, Crack(s, 0.3f, 0.03f, 700f), 0, 0.5f);
         Layer(s, x, Thunder(s, len, 0.08f, 7, 220f), 0, 1f);
-        var rain = NoiseSweep(s, len, FilterMode.HighPass, Curve.Const(1500f), 0.6f, Curve.Line(0, 0, 2f, 0.8f, 4.6f, 1f, len, 0f), pink: true);
-        s.Lowpass(rain, 9000f);
-        Layer(s, x, rain, 0, 0.12f);
+        var rain = NoiseSweep(s, len, FilterType.HighPass, Curve.Const(1200f), 0.6f, Curve.Line(0, 0, 2.5f, 0.7f, 4.6f, 1f, len, 0f), pink: true);
+        s.Lowpass(rain, 5000f);
+        Layer(s, x, rain, 0, 0.05f);
         return s.Finish(x, 0.93f, 0.6f, 0.005f);
     }
 
@@ -95,17 +95,17 @@ internal static partial class SoundRecipes
         for (int i = 0; i < centres.Length; i++)
         {
             float c = centres[i];
-            var howl = NoiseSweep(s, len, FilterMode.BandPass,
+            var howl = NoiseSweep(s, len, FilterType.BandPass,
                 Curve.Exp(0, c, 1.3f, c * s.Rand.Range(1.1f, 1.35f), 3f, c * s.Rand.Range(0.8f, 0.95f), 4.6f, c * s.Rand.Range(1.05f, 1.3f), len, c), 7f, shape, pink: true);
             s.Multiply(howl, s.Wobble(len, 0.9f + i * 0.4f, 0.7f));
-            Layer(s, x, howl, 0, 0.45f / (1 + i * 0.3f));
+            Layer(s, x, howl, 0, 0.75f / (1 + i * 0.3f));
         }
-        var roar = NoiseSweep(s, len, FilterMode.LowPass, Curve.Const(260f), 0.8f, shape);
+        var roar = NoiseSweep(s, len, FilterType.LowPass, Curve.Const(260f), 0.8f, shape);
         s.Multiply(roar, s.Wobble(len, 1.6f, 0.5f));
-        Layer(s, x, roar, 0, 0.8f);
-        var hiss = NoiseSweep(s, len, FilterMode.BandPass, Curve.Exp(0, 1800f, len, 2600f), 0.9f, shape, pink: true);
+        Layer(s, x, roar, 0, 0.6f);
+        var hiss = NoiseSweep(s, len, FilterType.BandPass, Curve.Exp(0, 1800f, len, 2600f), 0.9f, shape, pink: true);
         s.Multiply(hiss, s.Wobble(len, 2.5f, 0.8f));
-        Layer(s, x, hiss, 0, 0.18f);
+        Layer(s, x, hiss, 0, 0.1f);
         var d = s.Silence(len);
         Rubble(s, d, 2f, 6f, 5f, 10f, 1f);
         Layer(s, x, d, 0, 0.1f);
@@ -137,7 +137,7 @@ internal static partial class SoundRecipes
         const float len = 3.2f;
         var x = s.Silence(len);
         var shape = Curve.Line(0, 0, 0.3f, 1f, 2.4f, 0.9f, len, 0f);
-        var roar = NoiseSweep(s, len, FilterMode.LowPass, Curve.Const(500f), 0.7f, shape, pink: true);
+        var roar = NoiseSweep(s, len, FilterType.LowPass, Curve.Const(500f), 0.7f, shape, pink: true);
         s.Multiply(roar, s.Wobble(len, 5f, 0.6f));
         Layer(s, x, roar, 0, 0.7f);
         var pops = s.Silence(len);

@@ -31,7 +31,7 @@ internal sealed class Synth
     public float[] White(float seconds, float gain = 1f)
     {
         var x = Silence(seconds);
-        for (int i = 0; i < x.Length; i++) x[i] = Rand.Bipolar() * gain;
+        Rand.FillBipolar(x, gain);
         return x;
     }
 
@@ -40,10 +40,11 @@ internal sealed class Synth
     public float[] Pink(float seconds, float gain = 1f)
     {
         var x = Silence(seconds);
+        Rand.FillBipolar(x, 1f);
         float b0 = 0, b1 = 0, b2 = 0, b3 = 0, b4 = 0, b5 = 0, b6 = 0;
         for (int i = 0; i < x.Length; i++)
         {
-            float w = Rand.Bipolar();
+            float w = x[i];
             b0 = 0.99886f * b0 + w * 0.0555179f;
             b1 = 0.99332f * b1 + w * 0.0750759f;
             b2 = 0.96900f * b2 + w * 0.1538520f;
@@ -61,11 +62,12 @@ internal sealed class Synth
     public float[] Brown(float seconds, float gain = 1f)
     {
         var x = Silence(seconds);
-        float y = 0;
+        Rand.FillBipolar(x, 0.04f);
+        float y = 0, g = 1.5f * gain;
         for (int i = 0; i < x.Length; i++)
         {
-            y = 0.998f * y + 0.04f * Rand.Bipolar();
-            x[i] = y * 1.5f * gain;
+            y = 0.998f * y + x[i];
+            x[i] = y * g;
         }
         return x;
     }
@@ -82,24 +84,32 @@ internal sealed class Synth
     public float[] Tone(Wave wave, float[] freq, float vibratoDepth = 0f, float vibratoRate = 5f, float phase = 0f)
     {
         var x = new float[freq.Length];
-        double p = phase;
         float inv = 1f / Rate;
+        float p = phase - MathF.Floor(phase);
         float vibInc = 2f * MathF.PI * vibratoRate * inv, vib = 0f;
+        const float TwoPi = 2f * MathF.PI;
         for (int i = 0; i < x.Length; i++)
         {
             float fHz = freq[i];
-            if (vibratoDepth != 0) { fHz *= 1f + vibratoDepth * MathF.Sin(vib); vib += vibInc; }
-            float dt = fHz * inv;
-            float ph = (float)p;
-            x[i] = wave switch
+            if (vibratoDepth != 0)
             {
-                Wave.Sine => MathF.Sin(2f * MathF.PI * ph),
-                Wave.Triangle => 1f - 4f * MathF.Abs(ph - 0.5f),
-                Wave.Saw => 2f * ph - 1f - PolyBlep(ph, dt),
-                _ => (ph < 0.5f ? 1f : -1f) + PolyBlep(ph, dt) - PolyBlep(Frac(ph + 0.5f), dt),
-            };
+                fHz *= 1f + vibratoDepth * MathF.Sin(vib);
+                vib += vibInc;
+                if (vib > TwoPi) vib -= TwoPi;
+            }
+            float dt = fHz * inv;
+            switch (wave)
+            {
+                case Wave.Sine: x[i] = Sin01(p); break;
+                case Wave.Triangle: x[i] = 1f - 4f * MathF.Abs(p - 0.5f); break;
+                case Wave.Saw: x[i] = 2f * p - 1f - PolyBlep(p, dt); break;
+                default:
+                    float q = p + 0.5f; if (q >= 1f) q -= 1f;
+                    x[i] = (p < 0.5f ? 1f : -1f) + PolyBlep(p, dt) - PolyBlep(q, dt);
+                    break;
+            }
             p += dt;
-            if (p >= 1.0) p -= Math.Floor(p);
+            if (p >= 1f) p -= MathF.Floor(p);
         }
         return x;
     }
@@ -116,8 +126,9 @@ internal sealed class Synth
         float inv = 1f / Rate;
         for (int i = 0; i < n; i++)
         {
-            float m = MathF.Sin(2f * MathF.PI * (float)pm) * idx[i];
-            x[i] = MathF.Sin(2f * MathF.PI * (float)pc + m);
+            float m = Sin01((float)pm) * idx[i] * (1f / (2f * MathF.PI));
+            float ph = (float)pc + m;
+            x[i] = Sin01(ph - MathF.Floor(ph));
             pc += f[i] * inv; if (pc >= 1) pc -= 1;
             pm += f[i] * ratio * inv; if (pm >= 1) pm -= Math.Floor(pm);
         }
@@ -180,7 +191,7 @@ internal sealed class Synth
             float len = Rand.Range(minLen, maxLen);
             float f = lowHz * MathF.Pow(highHz / lowHz, Rand.Float());
             var g = White(len);
-            Filter(g, FilterMode.BandPass, Curve.Const(f), q);
+            Filter(g, FilterType.BandPass, Curve.Const(f), q);
             Env(g, Curve.Decay(0.0008f, len * 0.3f));
             Normalize(g, 1f);
             list.Add(g);
@@ -206,7 +217,7 @@ internal sealed class Synth
             float len = 0.35f;
             var g = Modes(len, f, a, d);
             var tick = White(0.006f);
-            Filter(tick, FilterMode.HighPass, Curve.Const(4000f), 0.7f);
+            Filter(tick, FilterType.HighPass, Curve.Const(4000f), 0.7f);
             Env(tick, Curve.Decay(0f, 0.0015f));
             Mix(g, tick, 0, 0.6f);
             Normalize(g, 1f);
@@ -218,7 +229,7 @@ internal sealed class Synth
     // ---- processors (in place) --------------------------------------------------------------------------
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float[] Filter(float[] x, FilterMode mode, Curve cutoff, float q = 0.707f)
+    public float[] Filter(float[] x, FilterType mode, Curve cutoff, float q = 0.707f)
     {
         var svf = new StateVariableFilter();
         // Cutoff moves slowly against the sample rate: refresh the coefficients every 16 samples.
@@ -232,12 +243,12 @@ internal sealed class Synth
         return x;
     }
 
-    public float[] Lowpass(float[] x, Curve cutoff, float q = 0.707f) => Filter(x, FilterMode.LowPass, cutoff, q);
-    public float[] Highpass(float[] x, Curve cutoff, float q = 0.707f) => Filter(x, FilterMode.HighPass, cutoff, q);
-    public float[] Bandpass(float[] x, Curve cutoff, float q = 1f) => Filter(x, FilterMode.BandPass, cutoff, q);
-    public float[] Lowpass(float[] x, float cutoff, float q = 0.707f) => Filter(x, FilterMode.LowPass, Curve.Const(cutoff), q);
-    public float[] Highpass(float[] x, float cutoff, float q = 0.707f) => Filter(x, FilterMode.HighPass, Curve.Const(cutoff), q);
-    public float[] Bandpass(float[] x, float cutoff, float q = 1f) => Filter(x, FilterMode.BandPass, Curve.Const(cutoff), q);
+    public float[] Lowpass(float[] x, Curve cutoff, float q = 0.707f) => Filter(x, FilterType.LowPass, cutoff, q);
+    public float[] Highpass(float[] x, Curve cutoff, float q = 0.707f) => Filter(x, FilterType.HighPass, cutoff, q);
+    public float[] Bandpass(float[] x, Curve cutoff, float q = 1f) => Filter(x, FilterType.BandPass, cutoff, q);
+    public float[] Lowpass(float[] x, float cutoff, float q = 0.707f) => Filter(x, FilterType.LowPass, Curve.Const(cutoff), q);
+    public float[] Highpass(float[] x, float cutoff, float q = 0.707f) => Filter(x, FilterType.HighPass, Curve.Const(cutoff), q);
+    public float[] Bandpass(float[] x, float cutoff, float q = 1f) => Filter(x, FilterType.BandPass, Curve.Const(cutoff), q);
 
     /// <summary>Multiplies by a curve (an amplitude envelope).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -271,12 +282,21 @@ internal sealed class Synth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Wobble(float seconds, float rateHz, float depth)
     {
-        var x = White(seconds);
-        var svf = new StateVariableFilter();
-        svf.Set(rateHz, 0.5f, Rate);
-        float peak = 1e-6f;
-        for (int i = 0; i < x.Length; i++) { x[i] = svf.Process(x[i], FilterMode.LowPass); peak = MathF.Max(peak, MathF.Abs(x[i])); }
-        for (int i = 0; i < x.Length; i++) x[i] = 1f - depth * 0.5f * (1f + x[i] / peak);
+        // Random control points at twice the rate, joined by smooth (cosine) steps.
+        var x = Silence(seconds);
+        int step = Math.Max(1, (int)(Rate / (2f * MathF.Max(rateHz, 0.01f))));
+        float a = Rand.Float(), b = Rand.Float();
+        for (int i = 0; i < x.Length; i += step)
+        {
+            int end = Math.Min(x.Length, i + step);
+            for (int j = i; j < end; j++)
+            {
+                float u = (j - i) / (float)step;
+                float w = 0.5f - 0.5f * MathF.Cos(MathF.PI * u);
+                x[j] = 1f - depth * (a + (b - a) * w);
+            }
+            a = b; b = Rand.Float();
+        }
         return x;
     }
 
@@ -284,8 +304,8 @@ internal sealed class Synth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Drive(float[] x, float drive)
     {
-        float norm = 1f / MathF.Tanh(drive);
-        for (int i = 0; i < x.Length; i++) x[i] = MathF.Tanh(x[i] * drive) * norm;
+        float norm = 1f / SoftClip(drive);
+        for (int i = 0; i < x.Length; i++) x[i] = SoftClip(x[i] * drive) * norm;
         return x;
     }
 
@@ -312,7 +332,13 @@ internal sealed class Synth
     {
         var r = new Reverberator(Rate, room, damp);
         float g = wet * 3f;
-        for (int i = 0; i < x.Length; i++) x[i] += r.Process(x[i]) * g;
+        Span<float> wetBlock = stackalloc float[1024];
+        for (int i = 0; i < x.Length; i += wetBlock.Length)
+        {
+            var block = x.AsSpan(i, Math.Min(wetBlock.Length, x.Length - i));
+            r.Process(block, wetBlock);
+            for (int j = 0; j < block.Length; j++) block[j] += wetBlock[j] * g;
+        }
         return x;
     }
 
@@ -398,7 +424,26 @@ internal sealed class Synth
     /// <summary>The nearest frequency that completes a whole number of cycles in <paramref name="seconds"/> (for loops).</summary>
     public static float Snap(float hz, float seconds) => MathF.Max(1f, MathF.Round(hz * seconds)) / seconds;
 
-    private static float Frac(float x) => x - MathF.Floor(x);
+    /// <summary>sin(2π·p) for a phase p in [0, 1), by a 9th-order polynomial (error below 4e-6).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Sin01(float p)
+    {
+        float u = p - 0.5f;                      // sin(2πp) = -sin(2πu)
+        if (u > 0.25f) u = 0.5f - u;
+        else if (u < -0.25f) u = -0.5f - u;
+        float t = 2f * MathF.PI * u, t2 = t * t;
+        return -t * (1f - t2 / 6f * (1f - t2 / 20f * (1f - t2 / 42f * (1f - t2 / 72f))));
+    }
+
+    /// <summary>A tanh-like soft clipper (Padé approximant, exactly ±1 beyond ±3).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float SoftClip(float x)
+    {
+        if (x >= 3f) return 1f;
+        if (x <= -3f) return -1f;
+        float x2 = x * x;
+        return x * (27f + x2) / (27f + 9f * x2);
+    }
 
     private static float PolyBlep(float t, float dt)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Rubble.Game.Audio;
 
 /// <summary>Small deterministic random source for the synthesiser (xorshift32); the same seed gives the same sound.</summary>
@@ -35,6 +37,20 @@ internal sealed class SynthRandom
     public int Range(int a, int b) => a + (int)(Float() * (b - a));
 
     public bool Chance(float p) => Float() < p;
+
+    /// <summary>Fills with uniform noise in [-gain, gain) (the hot path of every noise generator).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void FillBipolar(Span<float> dst, float gain)
+    {
+        uint st = _s;
+        float k = gain * (2f / 16777216f);
+        for (int i = 0; i < dst.Length; i++)
+        {
+            st ^= st << 13; st ^= st >> 17; st ^= st << 5;
+            dst[i] = (st >> 8) * k - gain;
+        }
+        _s = st;
+    }
 
     /// <summary>Waiting time of a Poisson process with the given rate (events per second).</summary>
     public float Exponential(float rate) => -MathF.Log(1f - Float() + 1e-9f) / MathF.Max(rate, 1e-6f);
