@@ -1,0 +1,85 @@
+namespace Rubble.Game;
+
+/// <summary>
+/// Shared part of the two flight launchers: a flight is a new copy of a ready-shaped path, placed at the tapped
+/// point and turned with the camera, and a new flyer put on it. These launchers post the raw hit point (the world
+/// origin when the tap hits nothing).
+/// </summary>
+public abstract class PathLauncher : TapLauncher
+{
+    /// <summary>The path template (shaped already).</summary>
+    public GameObject? pathPrefab;
+    /// <summary>The flyer template; it follows the path it is given.</summary>
+    public GameObject? followerPrefab;
+
+    protected override bool UsesDefaultTarget => false;
+
+    /// <summary>Places a new path at <paramref name="pos"/> with the camera's rotation and puts a new flyer on it.</summary>
+    protected GameObject CreateFlight(Vector3 pos)
+    {
+        var camera = cam != null ? cam : Camera.main;
+        var rotation = camera != null ? camera.transform.rotation : Quaternion.Identity;
+        var path = Instantiate(pathPrefab!, pos, rotation);
+        var follower = Instantiate(followerPrefab!);
+        path.SetActive(true);
+        follower.SetActive(true);
+        if (follower.GetComponent<FlightFollower>() is { } f) f.SetPath(path);
+        return follower;
+    }
+}
+
+/// <summary>The flying dragon's launcher: a tap sends the dragon along a path over the target.</summary>
+public sealed class PathSpawnDinaFly : PathLauncher
+{
+    private Action<object?>? _createPath;
+
+    /// <summary>Seconds after the start of a flight at which the camera shakes.</summary>
+    public const float ShakeSeconds = 2.1f;
+
+    public override RocketType Item => RocketType.FlyDinasaur;
+    protected override bool IsCoolingDown(UIController ui) => ui.isFlyDinasaurCooldown;
+    protected override EventID CooldownEvent => EventID.CooldownFlyDinasaur;
+    protected override EventID LaunchEvent => EventID.CreatePathDinaFly;
+
+    protected override void RegisterLaunchListener()
+    {
+        _createPath = p => CreateSinglePath(Point(p));
+        this.RegisterListener(EventID.CreatePathDinaFly, _createPath);
+    }
+
+    public void CreateSinglePath(Vector3 pos)
+    {
+        StartCoroutine(ShakeLater());
+        CreateFlight(pos);
+        TavrinBridge.LogEvent("dinafly");
+    }
+
+    private IEnumerator ShakeLater()
+    {
+        yield return new WaitForSeconds(ShakeSeconds);
+        this.PostEvent(EventID.CamShakeOnce);
+    }
+}
+
+/// <summary>The strafing plane's launcher: a tap sends the plane along a path over the target.</summary>
+public sealed class PathSpawnPlaneShoot : PathLauncher
+{
+    private Action<object?>? _createPathPlaneShoot;
+
+    public override RocketType Item => RocketType.PlaneShoot;
+    protected override bool IsCoolingDown(UIController ui) => ui.isPlaneShootCooldown;
+    protected override EventID CooldownEvent => EventID.CooldownPlaneShoot;
+    protected override EventID LaunchEvent => EventID.CreatePathPlaneShoot;
+
+    protected override void RegisterLaunchListener()
+    {
+        _createPathPlaneShoot = p => CreateSinglePathPlaneShoot(Point(p));
+        this.RegisterListener(EventID.CreatePathPlaneShoot, _createPathPlaneShoot);
+    }
+
+    public void CreateSinglePathPlaneShoot(Vector3 pos)
+    {
+        CreateFlight(pos);
+        TavrinBridge.LogEvent("planeshoot");
+    }
+}

@@ -1,0 +1,458 @@
+namespace Rubble.Game;
+
+/// <summary>
+/// The arsenal's templates, registered as resources and built on first load: the rocket with its trail and
+/// explosion, the target marker, the nuclear bomb with its flash and blast, the mushroom cloud, the ice block, the
+/// dust and fire of burning buildings, and simple stand-ins for the effects of items whose own behaviours come
+/// later (registered only when nobody registered the path before).
+/// </summary>
+public static class ArsenalContent
+{
+    public const string Rocket = "Arsenal/Rocket";
+    public const string RocketExplosion = "Arsenal/RocketExplosion";
+    public const string PointTrap = "Arsenal/PointTrap";
+    public const string NuclearBomb = "Arsenal/NuclearBomb";
+    public const string MushroomCloud = GameResources.NuclearFlash;
+    public const string ImpactP = "Arsenal/ImpactP";
+    public const string BuildingFire = "Arsenal/BuildingFire";
+    public const string IceCube = "Arsenal/IceCube";
+
+    // Effects of items whose behaviours belong to later work: stand-ins until their owners register the real ones.
+    public const string C4 = "Arsenal/C4";
+    public const string Bombi = "Arsenal/Bombi";
+    public const string Lightning = "Arsenal/Lightning";
+    public const string Tornado = "Arsenal/Tornado";
+    public const string SpikeWheel = "Arsenal/SpikeWheel";
+    public const string GasTank = "Arsenal/GasTank";
+    public const string FlightPath = "Arsenal/FlightPath";
+    public const string DinaFly = "Arsenal/DinaFly";
+    public const string PlaneShoot = "Arsenal/PlaneShoot";
+    public const string Helicopter = "Arsenal/Helicopter";
+    public const string Bus = "Arsenal/Bus";
+    public const string BlackHole = "Arsenal/BlackHole";
+    public const string MagneticStorm = "Arsenal/MagneticStorm";
+    public const string Meteor = "Arsenal/Meteor";
+    /// <summary>The missile plane's missile, a switched-off template: the scene holds one copy at the launch point.</summary>
+    public const string PlaneMistleMissile = "Arsenal/PlaneMistleMissile";
+
+    /// <summary>Layers a rocket, a bomb or an ice block reacts to: the default layer, ground, buildings, vehicles.</summary>
+    public static int HitMask => (1 << 0) | (1 << ArsenalLayers.Ground) | (1 << ArsenalLayers.Building) | (1 << ArsenalLayers.Vehicle);
+
+    /// <summary>Height from which the bomb falls, and its falling speed.</summary>
+    public const float BombHeight = 150f, BombSpeed = 45f;
+    /// <summary>Rocket flight speed and the seconds it flies on after its hit.</summary>
+    public const float RocketSpeed = 80f, RocketAfterHitSeconds = 0.35f;
+
+    public static void Register(ResourceRegistry r)
+    {
+        r.Register(Rocket, () => BuildRocket(r));
+        r.Register(RocketExplosion, BuildRocketExplosion);
+        r.Register(PointTrap, BuildPointTrap);
+        r.Register(NuclearBomb, BuildNuclearBomb);
+        r.Register(MushroomCloud, BuildMushroomCloud);
+        r.Register(ImpactP, BuildImpactDust);
+        r.Register(BuildingFire, BuildBuildingFire);
+        r.Register(IceCube, BuildIceCube);
+
+        GameResources.RegisterIfMissing(r, SpawnMultiLightning.CloudResource, () => BuildStormCloud("StormCloud", new Color(0.22f, 0.23f, 0.27f, 0.8f)));
+        GameResources.RegisterIfMissing(r, RainKick.CloudResource, () => BuildStormCloud("StormRainKick", new Color(0.55f, 0.62f, 0.7f, 0.75f)));
+        GameResources.RegisterIfMissing(r, C4, () => StandIn("C4", Mesh.CreateBox(new Vector3(0.8f, 0.5f, 0.5f)), new Color(0.8f, 0.15f, 0.1f), 0f, y: 0f));
+        GameResources.RegisterIfMissing(r, Bombi, () => StandIn("Bombi", Mesh.CreateSphere(1.2f), new Color(0.2f, 0.2f, 0.22f), 4f, y: 12f));
+        GameResources.RegisterIfMissing(r, Lightning, BuildLightningStandIn);
+        GameResources.RegisterIfMissing(r, Tornado, () => StandIn("Tornado", Mesh.CreateCone(8f, 40f), new Color(0.5f, 0.5f, 0.52f, 0.6f), 6f, y: 0f, transparent: true));
+        GameResources.RegisterIfMissing(r, SpikeWheel, () => StandIn("SpikeWheel", Mesh.CreateCylinder(4f, 1.5f), new Color(0.35f, 0.33f, 0.3f), 5f, y: 4f, euler: new Vector3(0, 0, 90)));
+        GameResources.RegisterIfMissing(r, GasTank, () => StandIn("GasTank", Mesh.CreateCylinder(1.5f, 4f), new Color(0.85f, 0.2f, 0.15f), 3f, y: 2f));
+        GameResources.RegisterIfMissing(r, FlightPath, BuildFlightPath);
+        GameResources.RegisterIfMissing(r, DinaFly, () => Flyer("DinaFly", new Color(0.25f, 0.4f, 0.2f)));
+        GameResources.RegisterIfMissing(r, PlaneShoot, () => Flyer("PlaneShoot", new Color(0.6f, 0.62f, 0.65f)));
+        GameResources.RegisterIfMissing(r, Helicopter, () => Mover("Helicopter", Mesh.CreateBox(new Vector3(3f, 3f, 8f)), new Color(0.2f, 0.3f, 0.2f)));
+        GameResources.RegisterIfMissing(r, Bus, () => Mover("Bus", Mesh.CreateBox(new Vector3(3f, 3.5f, 11f)), new Color(0.95f, 0.75f, 0.1f)));
+        GameResources.RegisterIfMissing(r, BlackHole, () => StandIn("BlackHole", Mesh.CreateSphere(10f), new Color(0.02f, 0.0f, 0.05f), 5f, y: 30f));
+        GameResources.RegisterIfMissing(r, MagneticStorm, () => StandIn("MagneticStorm", Mesh.CreateSphere(12f), new Color(0.4f, 0.5f, 1f, 0.45f), 3.5f, y: 20f, transparent: true));
+        GameResources.RegisterIfMissing(r, PlaneMistleMissile, () =>
+        {
+            var m = BuildRocket(r);
+            m.name = "PlaneMistleMissile";
+            m.SetActive(false);
+            return m;
+        });
+        GameResources.RegisterIfMissing(r, Meteor, () => Mover("Meteor", Mesh.CreateSphere(3f), new Color(0.35f, 0.22f, 0.15f), speed: 70f));
+    }
+
+    // ------------------------------------------------------------------ shared meshes and materials
+
+    private static Mesh? s_body, s_nose, s_fin, s_sphere, s_ring, s_cone, s_cube;
+    private static Material? s_rocketBody, s_rocketNose, s_bombBody, s_bombBand, s_marker, s_ice;
+
+    private static Mesh Body => s_body ??= Mesh.CreateCylinder(0.22f, 2.6f, 12);
+    private static Mesh Nose => s_nose ??= Mesh.CreateCone(0.22f, 0.8f, 12);
+    private static Mesh Fin => s_fin ??= Mesh.CreateBox(new Vector3(0.05f, 0.5f, 0.55f));
+    private static Mesh Sphere => s_sphere ??= Mesh.CreateSphere(0.5f, 20, 14);
+    private static Mesh Ring => s_ring ??= Annulus(0.42f, 0.5f, 64);
+    private static Mesh Cone => s_cone ??= Mesh.CreateCone(0.5f, 1f, 16);
+    private static Mesh Cube => s_cube ??= Mesh.CreateBox(1f);
+
+    private static Material RocketBody => s_rocketBody ??= EffectKit.Solid("Arsenal/RocketBody", new Color(0.86f, 0.87f, 0.85f), 0.5f);
+    private static Material RocketNose => s_rocketNose ??= EffectKit.Solid("Arsenal/RocketNose", new Color(0.75f, 0.14f, 0.1f), 0.4f);
+    private static Material BombBody => s_bombBody ??= EffectKit.Solid("Arsenal/BombBody", new Color(0.28f, 0.32f, 0.2f), 0.35f);
+    private static Material BombBand => s_bombBand ??= EffectKit.Solid("Arsenal/BombBand", new Color(0.9f, 0.75f, 0.1f), 0.3f);
+    private static Material MarkerMaterial => s_marker ??= new Material(new Color(1f, 0.2f, 0.12f, 0.9f), "Unlit") { name = "Arsenal/Marker", blendMode = BlendMode.Transparent, doubleSided = true, emission = new Color(1f, 0.25f, 0.1f) };
+    private static Material IceMaterial => s_ice ??= new Material(new Color(0.7f, 0.88f, 1f, 0.8f)) { name = "Arsenal/Ice", blendMode = BlendMode.Transparent, smoothness = 0.9f };
+
+    /// <summary>A flat ring in the x-z plane (inner and outer radius), seen from both sides.</summary>
+    public static Mesh Annulus(float inner, float outer, int segments)
+    {
+        var v = new Vector3[segments * 2];
+        var n = new Vector3[segments * 2];
+        var tris = new int[segments * 6];
+        for (int i = 0; i < segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            v[2 * i] = d * inner;
+            v[2 * i + 1] = d * outer;
+            n[2 * i] = n[2 * i + 1] = Vector3.UnitY;
+            int j = (i + 1) % segments;
+            int t = 6 * i;
+            tris[t] = 2 * i; tris[t + 1] = 2 * j; tris[t + 2] = 2 * i + 1;
+            tris[t + 3] = 2 * i + 1; tris[t + 4] = 2 * j; tris[t + 5] = 2 * j + 1;
+        }
+        return Mesh.FromArrays(v, tris, n, name: "Ring");
+    }
+
+    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true)
+    {
+        var go = parent.CreateChild(name);
+        go.transform.localPosition = position;
+        go.transform.localScale = scale;
+        if (euler is { } e) go.transform.localRotation = MathUtil.Euler(e.X, e.Y, e.Z);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.mesh = mesh;
+        mr.sharedMaterial = material;
+        mr.castShadows = shadows;
+        return go;
+    }
+
+    // ------------------------------------------------------------------ rocket
+
+    private static GameObject BuildRocket(ResourceRegistry r)
+    {
+        var root = GameObject.CreateTemplate("Rocket");
+        root.layer = ArsenalLayers.Projectile;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.drag = 0f;
+        var mc = root.AddComponent<MistleController>();
+        mc.speed = RocketSpeed;
+        mc.layerMask = HitMask;
+        mc.timeDestroy = RocketAfterHitSeconds;
+        mc.explodeP = r.Load<GameObject>(RocketExplosion);
+
+        var model = root.CreateChild("Model");
+        // The cylinder and cone stand along +y; a quarter turn about x lays them along +z, the flight direction.
+        Part(model, "Body", Body, RocketBody, Vector3.Zero, Vector3.One, new Vector3(90, 0, 0));
+        Part(model, "Nose", Nose, RocketNose, new Vector3(0, 0, 1.7f), Vector3.One, new Vector3(90, 0, 0));
+        Part(model, "FinV", Fin, RocketNose, new Vector3(0, 0, -1.05f), Vector3.One);
+        Part(model, "FinH", Fin, RocketNose, new Vector3(0, 0, -1.05f), Vector3.One, new Vector3(0, 0, 90));
+        mc.modelRocket = model;
+
+        var trail = model.CreateChild("Trail");
+        trail.transform.localPosition = new Vector3(0, 0, -1.4f);
+        var tr = trail.AddComponent<TrailRenderer>();
+        tr.time = 1.1f; tr.startWidth = 0.55f; tr.endWidth = 2.2f; tr.minVertexDistance = 0.5f;
+        tr.startColor = new Color(0.96f, 0.94f, 0.9f, 0.85f); tr.endColor = new Color(0.6f, 0.6f, 0.62f, 0f);
+        tr.sharedMaterial = EffectKit.Smoke;
+        var flame = trail.AddComponent<ParticleSystem>();
+        flame.shape = ParticleShape.Point; flame.rateOverTime = 70f; flame.loop = true; flame.duration = 1f;
+        flame.startLifetime = new MinMax(0.08f, 0.18f); flame.startSpeed = 1f; flame.startSize = new MinMax(0.7f, 1.1f);
+        flame.startColor = new Color(1f, 0.75f, 0.3f); flame.sizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0.2f);
+        flame.material = EffectKit.Fire; flame.simulationSpace = ParticleSystemSimulationSpace.World; flame.maxParticles = 30;
+        mc.trailRocket = trail;
+
+        var ignition = Part(root, "Ignition", Sphere, EffectKit.Flash, new Vector3(0, 0, -1.6f), Vector3.One * 1.6f, shadows: false);
+        mc.trail = ignition;
+        return root;
+    }
+
+    private static GameObject BuildRocketExplosion()
+    {
+        var root = GameObject.CreateTemplate("RocketExplosion");
+        EffectKit.FireBurst(root, 1.1f, 40);
+        EffectKit.SmokeCloud(root, 1.1f, 28);
+        EffectKit.Sparks(root, 1f, 80);
+        EffectKit.ConcreteDebris(root, 1f, 36);
+        EffectKit.GlassShards(root, 1f, 26);
+        EffectKit.FlashLight(root, 45f, 4.5f, 1.1f);
+        return root;
+    }
+
+    // ------------------------------------------------------------------ target marker
+
+    private static GameObject BuildPointTrap()
+    {
+        var root = GameObject.CreateTemplate("PointTrap");
+        root.AddComponent<TargetMarker>();
+        Part(root, "Ring", Ring, MarkerMaterial, new Vector3(0, -1.9f, 0), new Vector3(4.4f, 1f, 4.4f), shadows: false);
+        Part(root, "Arrow", Cone, MarkerMaterial, new Vector3(0, 0.6f, 0), new Vector3(1.1f, 1.6f, 1.1f), new Vector3(180, 0, 0), shadows: false);
+        return root;
+    }
+
+    // ------------------------------------------------------------------ nuclear bomb
+
+    private static GameObject BuildNuclearBomb()
+    {
+        var root = GameObject.CreateTemplate("NuclearBomb");
+        root.layer = ArsenalLayers.Projectile;
+        root.transform.localPosition = new Vector3(0, BombHeight, 0);
+        root.transform.localRotation = MathUtil.Euler(90, 0, 0); // forward points down: the falling direction
+        var rb = root.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var nc = root.AddComponent<NuclearController>();
+        nc.speed = BombSpeed;
+        nc.layerMask = HitMask;
+        nc.radius = 1.5f;
+
+        var bomb = root.CreateChild("Bomb");
+        Part(bomb, "Body", Mesh.CreateCylinder(1.1f, 4.2f, 18), BombBody, Vector3.Zero, Vector3.One, new Vector3(90, 0, 0));
+        Part(bomb, "Nose", Sphere, BombBody, new Vector3(0, 0, 2.1f), Vector3.One * 2.2f);
+        Part(bomb, "Tail", Mesh.CreateFrustum(1.1f, 0.5f, 1.4f, 18), BombBody, new Vector3(0, 0, -2.8f), Vector3.One, new Vector3(-90, 0, 0));
+        Part(bomb, "Band", Mesh.CreateCylinder(1.13f, 0.35f, 18), BombBand, new Vector3(0, 0, 0.9f), Vector3.One, new Vector3(90, 0, 0));
+        var finMesh = Mesh.CreateBox(new Vector3(0.12f, 1.6f, 1.3f));
+        for (int i = 0; i < 4; i++)
+        {
+            float roll = 45 + 90 * i;
+            var at = Vector3.Transform(new Vector3(0, 1.2f, -3.3f), MathUtil.Euler(0, 0, roll));
+            Part(bomb, "Fin" + i, finMesh, BombBand, at, Vector3.One, new Vector3(0, 0, roll));
+        }
+        nc.AtomObj = bomb;
+
+        // The blast objects are children of the bomb; the bomb's local -z is world up, so (0, 0, -20) is 20 units above it.
+        var above = new Vector3(0, 0, -NuclearController.BlastHeight);
+        var flash = root.CreateChild("BlastFlash");
+        flash.transform.localPosition = above;
+        var bf = flash.AddComponent<BlastFlash>();
+        var fireball = Part(flash, "Fireball", Sphere, EffectKit.Flash, Vector3.Zero, Vector3.One, shadows: false);
+        bf.fireball = fireball.transform;
+        bf.fireballRenderer = fireball.GetComponent<MeshRenderer>();
+        var ring = Part(flash, "ShockRing", Ring, new Material(new Color(1f, 0.85f, 0.6f, 0.5f), "Unlit") { name = "Arsenal/ShockRing", blendMode = BlendMode.Additive, doubleSided = true }, Vector3.Zero, Vector3.One, shadows: false);
+        bf.shockRing = ring.transform;
+        bf.shockRingRenderer = ring.GetComponent<MeshRenderer>();
+        EffectKit.FlashLight(flash, 420f, 9f, 3.2f);
+        var dustRing = flash.CreateChild("GroundDust");
+        dustRing.transform.localPosition = new Vector3(0, -NuclearController.BlastHeight + 1f, 0);
+        var dust = EffectKit.DustPuff(dustRing, 4f, 90);
+        dust.startSpeed = new MinMax(35f, 60f); dust.drag = 1.6f; dust.startLifetime = new MinMax(4f, 7f);
+        dust.shape = ParticleShape.Hemisphere;
+        flash.AddComponent<SelfDisable>().seconds = 8f;
+        flash.SetActive(false);
+        nc.explodeSource = flash;
+
+        var blast = root.CreateChild("BlastWave");
+        blast.transform.localPosition = above;
+        blast.AddComponent<NuclearBlast>();
+        blast.SetActive(false);
+        nc.explodeNuclear = blast;
+        return root;
+    }
+
+    private static GameObject BuildMushroomCloud()
+    {
+        var root = GameObject.CreateTemplate("nuclearBomb");
+        // The root's own system is the fireball at the foot; the others hang under it and play with it.
+        var core = root.AddComponent<ParticleSystem>();
+        core.simulationSpace = ParticleSystemSimulationSpace.World;
+        core.loop = false; core.duration = 1.2f; core.rateOverTime = 20f;
+        core.bursts.Add(new ParticleBurst(0f, 40));
+        core.shape = ParticleShape.Hemisphere; core.shapeRadius = 10f;
+        core.startLifetime = new MinMax(1.5f, 3f); core.startSpeed = new MinMax(4f, 12f); core.startSize = new MinMax(14f, 24f);
+        core.drag = 1.5f; core.startRotation = new MinMax(0, 360); core.rotationOverLifetime = new MinMax(-30, 30);
+        core.startColor = new Color(1f, 0.8f, 0.45f, 0.9f); core.startColorRandom = new Color(1f, 0.45f, 0.15f, 0.9f);
+        core.colorOverLifetime = new Gradient(new Color(1f, 0.95f, 0.8f, 1f), new Color(0.5f, 0.15f, 0.05f, 0f));
+        core.material = EffectKit.Fire; core.maxParticles = 80;
+
+        var stem = root.CreateChild("Stem");
+        stem.transform.localRotation = MathUtil.Euler(-90, 0, 0); // cone along +y
+        var s = stem.AddComponent<ParticleSystem>();
+        s.simulationSpace = ParticleSystemSimulationSpace.World; s.loop = false; s.duration = 5f; s.rateOverTime = 26f;
+        s.shape = ParticleShape.Cone; s.shapeAngle = 4f; s.shapeRadius = 5f;
+        s.startLifetime = new MinMax(4.5f, 6f); s.startSpeed = new MinMax(10f, 16f); s.startSize = new MinMax(7f, 11f); s.drag = 0.35f;
+        s.startColor = new Color(0.45f, 0.38f, 0.32f, 0.85f); s.startColorRandom = new Color(0.62f, 0.5f, 0.4f, 0.8f);
+        s.startRotation = new MinMax(0, 360); s.sizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 1.6f);
+        var sg = new Gradient();
+        sg.SetKeys(new[] { new Gradient.ColorKey(new Color(1f, 0.7f, 0.4f), 0), new Gradient.ColorKey(Color.white, 0.3f), new Gradient.ColorKey(Color.white, 1) },
+            new[] { new Gradient.AlphaKey(0.2f, 0), new Gradient.AlphaKey(1f, 0.1f), new Gradient.AlphaKey(0.8f, 0.7f), new Gradient.AlphaKey(0, 1) });
+        s.colorOverLifetime = sg; s.material = EffectKit.Smoke; s.maxParticles = 200;
+
+        var cap = root.CreateChild("Cap");
+        var cf = cap.AddComponent<ParticleSystem>();
+        cf.simulationSpace = ParticleSystemSimulationSpace.World; cf.loop = false; cf.duration = 3f; cf.rateOverTime = 40f;
+        cf.shape = ParticleShape.Sphere; cf.shapeRadius = 12f;
+        cf.startLifetime = new MinMax(1.2f, 2.2f); cf.startSpeed = new MinMax(2f, 6f); cf.startSize = new MinMax(12f, 20f); cf.drag = 1f;
+        cf.startColor = new Color(1f, 0.6f, 0.25f, 0.85f); cf.startColorRandom = new Color(1f, 0.38f, 0.12f, 0.85f);
+        cf.colorOverLifetime = new Gradient(new Color(1f, 0.9f, 0.6f, 1f), new Color(0.45f, 0.12f, 0.04f, 0f));
+        cf.startRotation = new MinMax(0, 360); cf.material = EffectKit.Fire; cf.maxParticles = 120;
+        var smokeGo = cap.CreateChild("CapSmoke");
+        var cs = smokeGo.AddComponent<ParticleSystem>();
+        cs.simulationSpace = ParticleSystemSimulationSpace.World; cs.loop = false; cs.duration = 5.5f; cs.rateOverTime = 34f;
+        cs.shape = ParticleShape.Sphere; cs.shapeRadius = 16f;
+        cs.startLifetime = new MinMax(7f, 10f); cs.startSpeed = new MinMax(3f, 7f); cs.startSize = new MinMax(16f, 26f); cs.drag = 0.6f;
+        cs.startColor = new Color(0.5f, 0.42f, 0.36f, 0.9f); cs.startColorRandom = new Color(0.7f, 0.6f, 0.5f, 0.85f);
+        cs.forceOverLifetime = new Vector3(0.8f, 0.6f, 0f); cs.startRotation = new MinMax(0, 360); cs.rotationOverLifetime = new MinMax(-12, 12);
+        cs.sizeOverLifetime = AnimationCurve.Linear(0, 0.7f, 1, 1.8f);
+        var cg = new Gradient();
+        cg.SetKeys(new[] { new Gradient.ColorKey(new Color(1f, 0.65f, 0.35f), 0), new Gradient.ColorKey(Color.white, 0.25f), new Gradient.ColorKey(new Color(0.8f, 0.78f, 0.76f), 1) },
+            new[] { new Gradient.AlphaKey(0.3f, 0), new Gradient.AlphaKey(1f, 0.12f), new Gradient.AlphaKey(0.85f, 0.7f), new Gradient.AlphaKey(0, 1) });
+        cs.colorOverLifetime = cg; cs.material = EffectKit.Smoke; cs.maxParticles = 260;
+
+        var baseRing = root.CreateChild("BaseDust");
+        baseRing.transform.localPosition = new Vector3(0, 2f, 0);
+        var b = EffectKit.DustPuff(baseRing, 3f, 70);
+        b.duration = 1f; b.startSpeed = new MinMax(18f, 32f); b.drag = 1.2f; b.startLifetime = new MinMax(5f, 8f);
+        b.shape = ParticleShape.Hemisphere; b.maxParticles = 70;
+
+        var mushroom = root.AddComponent<MushroomCloud>();
+        mushroom.cap = cap.transform;
+        root.AddComponent<SelfDisable>().seconds = 16f;
+        return root;
+    }
+
+    // ------------------------------------------------------------------ building dust and fire
+
+    private static GameObject BuildImpactDust()
+    {
+        var root = GameObject.CreateTemplate("ImpactP");
+        EffectKit.DustPuff(root, 1f, 5);
+        var bits = EffectKit.ConcreteDebris(root, 0.6f, 8);
+        bits.startSpeed = new MinMax(2f, 6f);
+        root.AddComponent<SelfDespawn>().seconds = 3.2f;
+        return root;
+    }
+
+    private static GameObject BuildBuildingFire()
+    {
+        var root = GameObject.CreateTemplate("BuildingFire");
+        EffectKit.BurningFire(root, 14f);
+        EffectKit.FlashLight(root, 30f, 2.5f, 14f);
+        root.AddComponent<SelfDespawn>().seconds = 20f;
+        return root;
+    }
+
+    // ------------------------------------------------------------------ ice block
+
+    private static GameObject BuildIceCube()
+    {
+        var root = GameObject.CreateTemplate("IceCube");
+        root.layer = ArsenalLayers.Projectile;
+        root.transform.localRotation = MathUtil.Euler(90, 0, 0); // forward points down, where it falls
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = 50f;
+        root.AddComponent<CustomGravity>().gravityScale = 2.5f;
+        var ice = root.AddComponent<IceCubeController>();
+        ice.layerMask = HitMask;
+        ice.radius = 1.4f;
+        ice.timeDestroy = 1.2f;
+        ice.ExplosionRadius = 2f;
+        ice.modelRocket = Part(root, "Block", Cube, IceMaterial, Vector3.Zero, Vector3.One * 2.4f);
+        var shatter = root.CreateChild("Shatter");
+        var shards = EffectKit.GlassShards(shatter, 1.6f, 40);
+        shards.startColor = new Color(0.8f, 0.95f, 1f, 0.9f);
+        shatter.SetActive(false);
+        ice.explode = shatter;
+        var mist = root.CreateChild("Mist");
+        var puff = EffectKit.DustPuff(mist, 1.2f, 6);
+        puff.startColor = new Color(0.85f, 0.93f, 1f, 0.5f); puff.startColorRandom = new Color(0.75f, 0.85f, 0.95f, 0.45f);
+        mist.SetActive(false);
+        ice.eplodeSource = mist;
+        return root;
+    }
+
+    // ------------------------------------------------------------------ stand-ins
+
+    private static GameObject BuildStormCloud(string name, Color color)
+    {
+        var root = GameObject.CreateTemplate(name);
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.simulationSpace = ParticleSystemSimulationSpace.Local; ps.loop = true; ps.duration = 2f; ps.rateOverTime = 12f;
+        ps.shape = ParticleShape.Box; ps.shapeBoxSize = new Vector3(110f, 8f, 60f);
+        ps.startLifetime = new MinMax(4f, 6f); ps.startSpeed = new MinMax(0.2f, 1f); ps.startSize = new MinMax(18f, 30f);
+        ps.startColor = color; ps.startRotation = new MinMax(0, 360); ps.rotationOverLifetime = new MinMax(-8, 8);
+        var g = new Gradient();
+        g.SetKeys(new[] { new Gradient.ColorKey(Color.white, 0), new Gradient.ColorKey(Color.white, 1) },
+            new[] { new Gradient.AlphaKey(0, 0), new Gradient.AlphaKey(1, 0.2f), new Gradient.AlphaKey(1, 0.8f), new Gradient.AlphaKey(0, 1) });
+        ps.colorOverLifetime = g; ps.material = EffectKit.Smoke; ps.maxParticles = 90;
+        return root;
+    }
+
+    private static GameObject StandIn(string name, Mesh mesh, Color color, float seconds, float y, Vector3? euler = null, bool transparent = false)
+    {
+        var root = GameObject.CreateTemplate(name);
+        root.transform.localPosition = new Vector3(0, y, 0);
+        var material = EffectKit.Solid("Arsenal/" + name, color);
+        if (transparent) material.blendMode = BlendMode.Transparent;
+        Part(root, "Model", mesh, material, Vector3.Zero, Vector3.One, euler);
+        if (seconds > 0f) root.AddComponent<SelfDespawn>().seconds = seconds;
+        return root;
+    }
+
+    private static GameObject BuildLightningStandIn()
+    {
+        var root = GameObject.CreateTemplate("Lightning");
+        var bolt = new Material(new Color(0.8f, 0.88f, 1f, 0.95f), "Unlit") { name = "Arsenal/Bolt", blendMode = BlendMode.Additive, emission = new Color(0.7f, 0.8f, 1f) };
+        Part(root, "Bolt", Mesh.CreateCylinder(0.35f, 140f, 8), bolt, new Vector3(0, 70f, 0), Vector3.One, shadows: false);
+        var light = EffectKit.FlashLight(root, 60f, 6f, 0.5f);
+        light.color = new Color(0.75f, 0.85f, 1f);
+        root.AddComponent<SelfDespawn>().seconds = 0.6f;
+        return root;
+    }
+
+    private static GameObject BuildFlightPath()
+    {
+        var root = GameObject.CreateTemplate("FlightPath");
+        var points = new[] { new Vector3(-170, 45, 0), new Vector3(-60, 30, 0), new Vector3(0, 26, 0), new Vector3(60, 32, 0), new Vector3(170, 60, 0) };
+        for (int i = 0; i < points.Length; i++) root.CreateChild("Point " + i).transform.localPosition = points[i];
+        return root;
+    }
+
+    private static GameObject Flyer(string name, Color color)
+    {
+        var root = GameObject.CreateTemplate(name);
+        var material = EffectKit.Solid("Arsenal/" + name, color);
+        Part(root, "Body", Mesh.CreateBox(new Vector3(2.5f, 2f, 9f)), material, Vector3.Zero, Vector3.One);
+        Part(root, "Wings", Mesh.CreateBox(new Vector3(14f, 0.3f, 2.5f)), material, Vector3.Zero, Vector3.One);
+        root.AddComponent<FlightFollower>();
+        return root;
+    }
+
+    private static GameObject Mover(string name, Mesh mesh, Color color, float speed = 40f)
+    {
+        var root = GameObject.CreateTemplate(name);
+        Part(root, "Model", mesh, EffectKit.Solid("Arsenal/" + name, color), Vector3.Zero, Vector3.One);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        root.AddComponent<LaunchForward>().speed = speed;
+        root.AddComponent<SelfDespawn>().seconds = 6f;
+        return root;
+    }
+}
+
+/// <summary>Sets its rigid body moving along the forward axis at <see cref="speed"/> on every spawn.</summary>
+public sealed class LaunchForward : MonoBehaviour
+{
+    public float speed = 40f;
+    protected override void OnEnable()
+    {
+        if (GetComponent<Rigidbody>() is { } rb) rb.velocity = transform.forward * speed;
+    }
+}
+
+/// <summary>The physics layers of the arsenal and the city layers it aims at.</summary>
+public static class ArsenalLayers
+{
+    /// <summary>The city's layers (named by the city's content).</summary>
+    public const int Ground = 8, Building = 9, Vehicle = 10;
+    /// <summary>Rockets, bombs and falling ice: they never count as targets of each other.</summary>
+    public const int Projectile = 11;
+    public const string ProjectileName = "Projectile";
+
+    public static void Name() => LayerMask.SetLayerName(Projectile, ProjectileName);
+}

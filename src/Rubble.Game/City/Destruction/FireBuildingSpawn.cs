@@ -1,0 +1,88 @@
+namespace Rubble.Game;
+
+/// <summary>
+/// The fire of a building. When the building starts to break (its fracturing facility calls <see cref="SpawnFire"/>
+/// through the template's detach notification) a fire is lit over the building and a puff of dust rises from each
+/// of its pieces, one piece per frame; a second later the weakly held chunks fall off. It happens once per building.
+/// </summary>
+public sealed class FireBuildingSpawn : MonoBehaviour
+{
+    public MeshRenderer[] meshRenderers = Array.Empty<MeshRenderer>();
+    public FractureChunk[] fracturedChunks = Array.Empty<FractureChunk>();
+    /// <summary>Dust and debris spawned at each piece.</summary>
+    public GameObject? impactP;
+    /// <summary>The fire of the whole building; may be empty.</summary>
+    public GameObject? particalFire;
+    public bool once;
+    private Action<object?>? _dettachChunks;
+
+    /// <summary>The method the fracturing facility's detach notification calls.</summary>
+    public const string NotifyMethod = nameof(SpawnFire);
+    /// <summary>Uniform scale range of the fire.</summary>
+    public const float FireScaleMin = 1.8f, FireScaleMax = 2.6f;
+    /// <summary>A chunk with at most this many neighbours falls off when the building loosens.</summary>
+    public const int LooseNeighbours = 3;
+
+    protected override void Start()
+    {
+        meshRenderers = GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        fracturedChunks = GetComponentsInChildren<FractureChunk>(includeInactive: true);
+        _dettachChunks = _ => CheckDettach();
+        this.RegisterListener(EventID.CheckDettach, _dettachChunks);
+    }
+
+    /// <summary>Lights the building's fire (once); the dust follows over the next frames and the chunks loosen after.</summary>
+    public void SpawnFire()
+    {
+        if (once) return;
+        once = true;
+        StartCoroutine(Fire());
+        this.PostEvent(EventID.PlayDetachSound);
+    }
+
+    private IEnumerator Fire()
+    {
+        if (particalFire != null)
+        {
+            var fire = Pool.Spawn(particalFire, transform.position, Quaternion.Identity);
+            fire.transform.DOScale(Rng.Range(FireScaleMin, FireScaleMax), 0f);
+        }
+        // One piece per frame, so that a building of many pieces does not spawn all its dust at once.
+        foreach (var mr in meshRenderers)
+        {
+            if (impactP != null && mr) Pool.Spawn(impactP, mr.transform.position, Quaternion.Identity);
+            yield return new WaitForEndOfFrame();
+        }
+        yield return new WaitForSeconds(1f);
+        CheckDettach();
+    }
+
+    /// <summary>Detaches every chunk still in the building with <see cref="LooseNeighbours"/> or fewer neighbours.</summary>
+    public void CheckDettach()
+    {
+        fracturedChunks = GetComponentsInChildren<FractureChunk>(includeInactive: true);
+        foreach (var chunk in fracturedChunks)
+        {
+            if (chunk.ListAdjacentChunks.Count > LooseNeighbours) continue;
+            chunk.ClearAdjacency();
+            chunk.Detach(checkStructure: true);
+        }
+    }
+
+    /// <summary>
+    /// Puts the fire on a building template: adds this behaviour beside the template's fracturable building and
+    /// points the building's detach notification at <see cref="SpawnFire"/>.
+    /// </summary>
+    public static FireBuildingSpawn? Decorate(GameObject templateRoot, GameObject? impactP, GameObject? particalFire)
+    {
+        var fo = templateRoot.GetComponentInChildren<FracturedObject>(includeInactive: true);
+        if (fo == null) return null;
+        var go = fo.gameObject;
+        var fire = go.GetComponent<FireBuildingSpawn>() ?? go.AddComponent<FireBuildingSpawn>();
+        fire.impactP = impactP;
+        fire.particalFire = particalFire;
+        fo.detachNotifyTarget = null;
+        fo.detachNotifyMethod = NotifyMethod;
+        return fire;
+    }
+}
