@@ -25,7 +25,11 @@ public static class ArsenalInstaller
     /// <summary>Where the missile plane's missile starts.</summary>
     public static readonly Vector3 PlaneMistleStart = new(0f, 160f, -250f);
 
-    private static readonly Action<SceneParts> s_buildPlay = parts => BuildPlay(parts);
+    // Engines that did not install the arsenal (tests of other parts) get a play scene without it.
+    private static readonly Action<SceneParts> s_buildPlay = parts =>
+    {
+        if (GameEngine.Current.Resources.Has(ArsenalContent.Rocket)) BuildPlay(parts);
+    };
 
     public static void Install(GameEngine engine)
     {
