@@ -68,7 +68,7 @@ MAPS = [
 # Every building stands inside this area (x0, x1, z0, z1), a little within the characters' walking limits.
 REACH = (-175, 175, -105, 115)
 # At most this many of the tallest types in one map.
-MAX_TALL = {7: 3, 8: 3, 6: 5, 4: 6}
+MAX_TALL = {7: 2, 8: 2, 6: 4, 4: 5}
 
 def place(ground, centre, target, core, outer, rng):
     lots = [b for b in ground["blocks"] if b["kind"] == "lot"

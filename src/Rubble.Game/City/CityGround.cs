@@ -21,6 +21,7 @@ public sealed class CityGround : MonoBehaviour
         var g = root.AddComponent<CityGround>();
         g.idRoad = idRoad;
         g.layout = layout;
+        root.AddComponent<CityAtmosphere>();
 
         void Add(string name, MeshKit kit, Material material, bool shadows)
         {
@@ -60,4 +61,30 @@ public sealed class CityMaterials
     public readonly Material Interior = new() { name = "Building interior", color = new Color(0.62f, 0.6f, 0.57f), smoothness = 0.05f };
     /// <summary>Car bodies and glass (vertex colours).</summary>
     public readonly Material Vehicle = new() { name = "Car", color = Color.white, smoothness = 0.55f };
+}
+
+/// <summary>
+/// The city's daylight: sky and ground ambient, haze that fades the country out towards the horizon. On the ground
+/// template, so every scene that shows a city (menu backdrop, play, editor) looks the same.
+/// </summary>
+public sealed class CityAtmosphere : MonoBehaviour
+{
+    public Color ambientSky = new(0.46f, 0.5f, 0.58f);
+    public Color ambientGround = new(0.3f, 0.29f, 0.27f);
+    public Color fogColor = new(0.72f, 0.79f, 0.87f);
+    public float fogDensity = 0.0017f;
+    public Color skyTop = new(0.27f, 0.49f, 0.82f);
+    public Color skyHorizon = new(0.74f, 0.82f, 0.9f);
+
+    protected override void OnEnable()
+    {
+        RenderSettings.ambientSkyColor = ambientSky;
+        RenderSettings.ambientGroundColor = ambientGround;
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Exponential;
+        RenderSettings.fogColor = fogColor;
+        RenderSettings.fogDensity = fogDensity;
+        RenderSettings.skyTopColor = skyTop;
+        RenderSettings.skyHorizonColor = skyHorizon;
+    }
 }

@@ -23,8 +23,8 @@ public static class GroundBuilder
     private static readonly Color32 CountryAsphalt = MeshKit.Hex("#45474b");
     private static readonly Color32 MarkWhite = MeshKit.Hex("#e6e4dc");
     private static readonly Color32 MarkYellow = MeshKit.Hex("#e2b23a");
-    private static readonly Color32 Pavement = MeshKit.Hex("#b9b4aa");
-    private static readonly Color32 Kerb = MeshKit.Hex("#d2cfc8");
+    private static readonly Color32 Pavement = MeshKit.Hex("#a9a49b");
+    private static readonly Color32 Kerb = MeshKit.Hex("#c4c0b8");
     private static readonly Color32 KerbSide = MeshKit.Hex("#9c9890");
     private static readonly Color32 Grass = MeshKit.Hex("#5f9140");
     private static readonly Color32 Path = MeshKit.Hex("#c8b48e");
@@ -36,7 +36,7 @@ public static class GroundBuilder
     private static readonly Color32 PoleGrey = MeshKit.Hex("#5d6166");
     private static readonly Color32 LampGlass = MeshKit.Hex("#f3eccb");
     private static readonly Color32[] Leaves = { MeshKit.Hex("#3f6f2c"), MeshKit.Hex("#4c7f33"), MeshKit.Hex("#5a8a3a"), MeshKit.Hex("#36612a"), MeshKit.Hex("#6b8f3a") };
-    private static readonly Color32[] LotTones = { MeshKit.Hex("#a9a398"), MeshKit.Hex("#b0aa9f"), MeshKit.Hex("#a19b90"), MeshKit.Hex("#aea596") };
+    private static readonly Color32[] LotTones = { MeshKit.Hex("#9a958b"), MeshKit.Hex("#a19b91"), MeshKit.Hex("#948f86"), MeshKit.Hex("#9f978a") };
     private static readonly Color32[] Fields = { MeshKit.Hex("#6f9447"), MeshKit.Hex("#7c9b4b"), MeshKit.Hex("#8f9e52"), MeshKit.Hex("#a89c5c"), MeshKit.Hex("#668c42"), MeshKit.Hex("#94a35a"), MeshKit.Hex("#7a8a46") };
 
     /// <summary>The result: merged geometry per material and the collider boxes (world space).</summary>
@@ -264,9 +264,16 @@ public static class GroundBuilder
     {
         var k = r.Surface;
         float x0 = b.min[0], z0 = b.min[1], x1 = b.max[0], z1 = b.max[1];
-        k.FlatRect(x0, z0, x1, z1, 0, LotTones[rng.Next(LotTones.Length)]);
-        const float front = 13f, y = 0.006f;
-        float ix0 = x0 + front, iz0 = z0 + front, ix1 = x1 - front, iz1 = z1 - front;
+        var tone = LotTones[rng.Next(LotTones.Length)];
+        k.FlatRect(x0, z0, x1, z1, 0, tone);
+        // Paving joints every few metres.
+        var joint = MeshKit.Shade(tone, 0.92f);
+        for (float gx = x0 + 6; gx < x1 - 1; gx += 6) k.FlatRect(gx - 0.06f, z0, gx + 0.06f, z1, 0.002f, joint);
+        for (float gz = z0 + 6; gz < z1 - 1; gz += 6) k.FlatRect(x0, gz - 0.06f, x1, gz + 0.06f, 0.0025f, joint);
+        const float y = 0.006f;
+        // Buildings line the street fronts; the parcels fill what is left inside (or most of a narrow block).
+        float fx = MathF.Min(13f, b.Width * 0.22f), fz = MathF.Min(13f, b.Depth * 0.22f);
+        float ix0 = x0 + fx, iz0 = z0 + fz, ix1 = x1 - fx, iz1 = z1 - fz;
         if (ix1 - ix0 < 6 || iz1 - iz0 < 6) return;
         bool alongX = ix1 - ix0 >= iz1 - iz0;
         int parts = Math.Clamp((int)((alongX ? ix1 - ix0 : iz1 - iz0) / 12f), 1, 3);
@@ -278,9 +285,23 @@ public static class GroundBuilder
             double roll = rng.NextDouble();
             if (roll < 0.55)
             {
-                // A lawn with a kerb of paving.
+                // A lawn with a paved edge, a footpath across it and flower beds.
                 k.FlatRect(px0, pz0, px1, pz1, y, MeshKit.Shade(Stone, 1.05f));
-                k.FlatRect(px0 + 0.4f, pz0 + 0.4f, px1 - 0.4f, pz1 - 0.4f, y + 0.002f, MeshKit.Shade(Grass, 0.95f + (float)rng.NextDouble() * 0.12f));
+                var lawn = MeshKit.Shade(Grass, 0.95f + (float)rng.NextDouble() * 0.12f);
+                k.FlatRect(px0 + 0.5f, pz0 + 0.5f, px1 - 0.5f, pz1 - 0.5f, y + 0.002f, lawn);
+                k.FlatRect(px0 + 1.1f, pz0 + 1.1f, px1 - 1.1f, pz1 - 1.1f, y + 0.003f, MeshKit.Shade(lawn, 1.06f));
+                var c = new Vector2((px0 + px1) / 2, (pz0 + pz1) / 2);
+                if (px1 - px0 > pz1 - pz0) k.FlatRect(px0 + 0.5f, c.Y - 0.8f, px1 - 0.5f, c.Y + 0.8f, y + 0.004f, Path);
+                else k.FlatRect(c.X - 0.8f, pz0 + 0.5f, c.X + 0.8f, pz1 - 0.5f, y + 0.004f, Path);
+                Color32[] flowers = { MeshKit.Hex("#c8485a"), MeshKit.Hex("#e6b43c"), MeshKit.Hex("#9a5fb8"), MeshKit.Hex("#e9e3d6") };
+                int beds = 2 + rng.Next(3);
+                for (int f = 0; f < beds; f++)
+                {
+                    float bx = px0 + 2.5f + (float)rng.NextDouble() * MathF.Max(0.1f, px1 - px0 - 5), bz = pz0 + 2.5f + (float)rng.NextDouble() * MathF.Max(0.1f, pz1 - pz0 - 5);
+                    if (MathF.Abs(bx - c.X) < 2.2f && px1 - px0 <= pz1 - pz0 || MathF.Abs(bz - c.Y) < 2.2f && px1 - px0 > pz1 - pz0) continue;
+                    Disc(k, new Vector2(bx, bz), 1.2f + (float)rng.NextDouble(), 10, y + 0.005f, MeshKit.Hex("#5a4432"), Vector2.One);
+                    Disc(k, new Vector2(bx, bz), 0.9f + (float)rng.NextDouble() * 0.4f, 10, y + 0.006f, flowers[rng.Next(flowers.Length)], Vector2.One);
+                }
             }
             else if (roll < 0.82)
             {
@@ -452,11 +473,11 @@ public static class GroundBuilder
     private static void StreetTree(MeshKit k, Vector2 p, Random rng)
     {
         k.Box(new Vector3(p.X - 0.7f, 0, p.Y - 0.7f), new Vector3(p.X + 0.7f, 0.06f, p.Y + 0.7f), MeshKit.Hex("#6b5a48"));
-        float h = 2.6f + (float)rng.NextDouble() * 0.8f;
-        k.Cylinder(new Vector3(p.X, 0, p.Y), 0.16f, 0.12f, h + 0.6f, 6, Trunk, Trunk);
+        float h = 3.0f + (float)rng.NextDouble() * 0.9f;
+        k.Cylinder(new Vector3(p.X, 0, p.Y), 0.18f, 0.13f, h + 0.6f, 6, Trunk, Trunk);
         var leaf = Leaves[rng.Next(Leaves.Length)];
-        float s = 1.2f + (float)rng.NextDouble() * 0.25f;
-        k.Blob(new Vector3(p.X, h + 1.2f, p.Y), new Vector3(s, s * 1.15f, s), leaf, rng.Next());
+        float s = 1.45f + (float)rng.NextDouble() * 0.3f;
+        k.Blob(new Vector3(p.X, h + 1.4f, p.Y), new Vector3(s, s * 1.2f, s), leaf, rng.Next());
     }
 
     private static void ParkTree(MeshKit k, Vector2 p, Random rng, float baseY = 0)
