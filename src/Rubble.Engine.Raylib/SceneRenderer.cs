@@ -21,43 +21,11 @@ using Shader = Raylib_cs.Shader;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    [StructLayout(LayoutKind.Sequential)]
-    private struct InstanceData
-    {
-        public Matrix4x4 model;
-        public Vector4 color;
-        public Vector4 emission;
-    }
-
-    private readonly record struct BatchKey(EMesh mesh, ETexture? texture, bool unlit, BlendMode blend, bool doubleSided, float smoothness, Vector4 uv, int queue);
-
-    private sealed class Batch
-    {
-        public BatchKey key;
-        public InstanceData[] items = new InstanceData[16];
-        public int count;
-        public int offset;          // in instances, inside the frame's buffer
-        public int idleFrames;
-        public float sortDistance;
-
-        public void Add(in Matrix4x4 m, Vector4 c, Vector4 e)
-        {
-            if (count == items.Length) Array.Resize(ref items, count * 2);
-            ref var d = ref items[count++];
-            d.model = m; d.color = c; d.emission = e;
-        }
-    }
-
-    private const int Stride = 96;
+    private const int Stride = InstanceData.Size;
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly Dictionary<BatchKey, Batch> _batches = new();
-    private readonly Dictionary<EMesh, Batch> _shadowBatches = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(EMesh, float), Batch> _outlineBatches = new();
-    private readonly List<Batch> _opaque = new(), _transparent = new(), _shadow = new(), _outline = new();
-    private readonly List<(Outline o, Batch b)> _outlineDraws = new();
+    private readonly RenderQueue _queue = new();
     private readonly List<Light> _pointLights = new();
-    private readonly EMaterial _defaultMaterial = new(new EColor(0.8f, 0.8f, 0.8f)) { name = "Default" };
     private InstanceData[] _upload = new InstanceData[1024];
     private uint _instanceVbo;
     private int _instanceCapacity;
@@ -205,7 +173,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var t0 = _watch.Elapsed.TotalMilliseconds;
-        Gather(world, cam, frustum, shadows, lightFrustum);
+        _queue.Gather(world, cam, frustum, shadows, lightFrustum);
+        world.Stats.instances = _queue.instances;
+        world.Stats.culled = _queue.culled;
+        world.Stats.batches = _queue.BatchCount;
         Upload();
         world.Stats.prepareMs = _watch.Elapsed.TotalMilliseconds - t0;
 
@@ -238,18 +209,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableShader(_lit.Id);
         SetLitUniforms(world, sun, sunDir, camPos, viewProj, lightViewProj, shadows);
         Rlgl.DisableColorBlend();
-        foreach (var b in _opaque) DrawBatch(_lit, b, true);
+        foreach (var b in _queue.opaque) DrawBatch(_lit, b, true);
         Rlgl.EnableColorBlend();
 
         // Outlines: the back faces of a slightly inflated copy, in the outline colour.
-        if (_outlineDraws.Count > 0)
+        if (_queue.outlineDraws.Count > 0)
         {
             Rlgl.EnableShader(_outlineShader.Id);
             SetM(_outlineShader, "viewProj", viewProj);
             SetM(_outlineShader, "lightViewProj", Matrix4x4.Identity);
             SetV4(_outlineShader, "uvTransform", new Vector4(1, 1, 0, 0));
             Rlgl.SetCullFace(CullBack);
-            foreach (var (o, b) in _outlineDraws)
+            foreach (var (o, b) in _queue.outlineDraws)
             {
                 SetF(_outlineShader, "inflate", o.width);
                 SetV4(_outlineShader, "outlineColor", new Vector4(o.color.r, o.color.g, o.color.b, o.color.a));
@@ -260,17 +231,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Transparent meshes, far to near.
-        if (_transparent.Count > 0)
+        if (_queue.transparent.Count > 0)
         {
-            foreach (var b in _transparent)
+            foreach (var b in _queue.transparent)
             {
                 var p = b.items[0].model.Translation;
                 b.sortDistance = Vector3.DistanceSquared(p, camPos);
             }
-            _transparent.Sort((a, b) => a.key.queue != b.key.queue ? a.key.queue.CompareTo(b.key.queue) : b.sortDistance.CompareTo(a.sortDistance));
+            _queue.transparent.Sort((a, b) => a.key.queue != b.key.queue ? a.key.queue.CompareTo(b.key.queue) : b.sortDistance.CompareTo(a.sortDistance));
             Rlgl.EnableShader(_lit.Id);
             Rlgl.DisableDepthMask();
-            foreach (var b in _transparent)
+            foreach (var b in _queue.transparent)
             {
                 Rlgl.SetBlendMode(b.key.blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
                 DrawBatch(_lit, b, false);
@@ -345,90 +316,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (lc >= 0 && n > 0) Rlgl.SetUniform(lc, col, (int)ShaderUniformDataType.Vec4, n);
     }
 
-    // ------------------------------------------------------------------ gathering
-
-    private void Gather(GraphicsWorld world, ECamera cam, in Frustum frustum, bool shadows, in Frustum lightFrustum)
-    {
-        foreach (var b in _batches.Values) { b.count = 0; b.idleFrames++; }
-        foreach (var b in _shadowBatches.Values) { b.count = 0; b.idleFrames++; }
-        foreach (var b in _outlineBatches.Values) { b.count = 0; b.idleFrames++; }
-        _opaque.Clear(); _transparent.Clear(); _shadow.Clear(); _outline.Clear(); _outlineDraws.Clear();
-
-        float alpha = world.InterpolationAlpha;
-        int mask = cam.cullingMask;
-        var list = world.MeshRenderers;
-        int culled = 0, instances = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            var mesh = r.mesh;
-            if (mesh == null || mesh.triangles.Length == 0) { r.isVisible = false; continue; }
-            if ((mask & (1 << (r.gameObject.layer & 31))) == 0) { r.isVisible = false; continue; }
-            var m = r.GetRenderMatrix(alpha, out bool interpolated);
-            var bounds = interpolated ? mesh.bounds.Transform(m) : r.bounds;
-            var mat = r.sharedMaterial ?? _defaultMaterial;
-            bool visible = r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && frustum.Intersects(bounds);
-            r.isVisible = visible;
-            if (visible)
-            {
-                var key = new BatchKey(mesh, mat.mainTexture, mat.shader == "Unlit", mat.blendMode, mat.doubleSided,
-                    mat.smoothness, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y), mat.isTransparent ? mat.renderQueue : 0);
-                if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch { key = key };
-                if (b.count == 0) (mat.isTransparent ? _transparent : _opaque).Add(b);
-                b.idleFrames = 0;
-                var c = mat.color; var e = mat.emission;
-                b.Add(m, new Vector4(c.r, c.g, c.b, c.a), new Vector4(e.r, e.g, e.b, 0));
-                instances++;
-            }
-            else culled++;
-            if (shadows && !mat.isTransparent && r.shadowCastingMode != ShadowCastingMode.Off && lightFrustum.Intersects(bounds))
-            {
-                if (!_shadowBatches.TryGetValue(mesh, out var sb)) _shadowBatches[mesh] = sb = new Batch { key = new BatchKey(mesh, null, false, BlendMode.Opaque, false, 0, default, 0) };
-                if (sb.count == 0) _shadow.Add(sb);
-                sb.idleFrames = 0;
-                sb.Add(m, default, default);
-            }
-        }
-        foreach (var o in world.Outlines)
-        {
-            foreach (var r in o.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (!r.isActiveAndEnabled || r.mesh == null || !r.isVisible) continue;
-                var k = (r.mesh, o.width);
-                if (!_outlineBatches.TryGetValue(k, out var b)) _outlineBatches[k] = b = new Batch { key = new BatchKey(r.mesh, null, true, BlendMode.Opaque, false, 0, default, 0) };
-                b.count = 0;
-                b.idleFrames = 0;
-                b.Add(r.GetRenderMatrix(alpha, out _), default, default);
-                _outline.Add(b);
-                _outlineDraws.Add((o, b));
-            }
-        }
-        world.Stats.instances = instances;
-        world.Stats.culled = culled;
-        world.Stats.batches = _opaque.Count + _transparent.Count;
-        if (_frame % 120 == 0)
-        {
-            Prune(_batches);
-            Prune(_shadowBatches);
-            Prune(_outlineBatches);
-        }
-    }
-
-    private static void Prune<TK>(Dictionary<TK, Batch> d) where TK : notnull
-    {
-        List<TK>? dead = null;
-        foreach (var kv in d) if (kv.Value.idleFrames > 300) (dead ??= new()).Add(kv.Key);
-        if (dead != null) foreach (var k in dead) d.Remove(k);
-    }
-
     private void Upload()
     {
         int total = 0;
-        foreach (var l in new[] { _opaque, _transparent, _shadow, _outline }) foreach (var b in l) total += b.count;
+        foreach (var l in new[] { _queue.opaque, _queue.transparent, _queue.shadow, _queue.outline }) foreach (var b in l) total += b.count;
         if (total == 0) return;
         if (_upload.Length < total) _upload = new InstanceData[Math.Max(total, _upload.Length * 2)];
         int at = 0;
-        foreach (var l in new[] { _opaque, _transparent, _shadow, _outline })
+        foreach (var l in new[] { _queue.opaque, _queue.transparent, _queue.shadow, _queue.outline })
             foreach (var b in l)
             {
                 b.offset = at;
@@ -544,7 +439,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableShader(_depth.Id);
         SetM(_depth, "viewProj", lightViewProj);
-        foreach (var b in _shadow) DrawInstances(b);
+        foreach (var b in _queue.shadow) DrawInstances(b);
         Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();

@@ -74,3 +74,35 @@ public static partial class CliExtensions
         root.Subcommands.Add(demo);
     });
 }
+
+public static partial class CliExtensions
+{
+    /// <summary>The "bench" command group (made on first use; every benchmark adds its subcommand to it).</summary>
+    public static Command BenchGroup(RootCommand root)
+    {
+        var bench = root.Subcommands.FirstOrDefault(c => c.Name == "bench");
+        if (bench == null)
+        {
+            bench = new Command("bench", "Benchmarks of the running game (each ends with one JSON line).");
+            root.Subcommands.Add(bench);
+        }
+        return bench;
+    }
+
+    [ModuleInitializer]
+    internal static void AddRenderBench() => All.Add(root =>
+    {
+        var chunks = new Option<int>("--chunks") { Description = "Chunk instances to draw.", DefaultValueFactory = _ => 5000 };
+        var frames = new Option<int>("--measure-frames") { Description = "Frames measured after the warm-up.", DefaultValueFactory = _ => 120 };
+        var render = new Command("render", "Draw calls, frame time and renderer CPU time with N chunk instances (windowed; use xvfb-run without a display).");
+        render.Options.Add(chunks);
+        render.Options.Add(frames);
+        render.SetAction(pr =>
+        {
+            var s = Cli.ReadSettings(pr);
+            using var log = LogFile.Open(s.DataDir, s.Verbose);
+            return RenderBench.Run(s, Math.Max(1, pr.GetValue(chunks)), Math.Max(1, pr.GetValue(frames)));
+        });
+        BenchGroup(root).Subcommands.Add(render);
+    });
+}

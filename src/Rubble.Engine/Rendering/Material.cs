@@ -49,21 +49,33 @@ public sealed class Material
 
     public string name { get; set; } = "Material";
 
+    private string _shader = "Lit";
+    private Texture2D? _mainTexture;
+    private Vector2 _mainTextureScale = Vector2.One, _mainTextureOffset = Vector2.Zero;
+    private float _smoothness = 0.1f;
+    private BlendMode _blendMode = BlendMode.Opaque;
+    private bool _doubleSided;
+    private int _renderQueue;
+
+    /// <summary>Bumped when anything that decides how the material batches changes (not colour or emission, which
+    /// are drawn per instance).</summary>
+    public int batchVersion { get; private set; }
+
     /// <summary>"Lit" (sun, ambient, shadows, fog), "Unlit", or a name the backend registered for a custom shader.</summary>
-    public string shader { get; set; } = "Lit";
+    public string shader { get => _shader; set { _shader = value ?? "Lit"; batchVersion++; } }
 
     public Color color = Color.white;
-    public Texture2D? mainTexture;
-    public Vector2 mainTextureScale = Vector2.One;
-    public Vector2 mainTextureOffset = Vector2.Zero;
+    public Texture2D? mainTexture { get => _mainTexture; set { _mainTexture = value; batchVersion++; } }
+    public Vector2 mainTextureScale { get => _mainTextureScale; set { _mainTextureScale = value; batchVersion++; } }
+    public Vector2 mainTextureOffset { get => _mainTextureOffset; set { _mainTextureOffset = value; batchVersion++; } }
     /// <summary>Light the surface gives off regardless of lighting (windows at night, lava, lasers).</summary>
     public Color emission = Color.black;
     /// <summary>0 = matte, 1 = a sharp highlight of the sun.</summary>
-    public float smoothness = 0.1f;
-    public BlendMode blendMode = BlendMode.Opaque;
-    public bool doubleSided;
+    public float smoothness { get => _smoothness; set { _smoothness = value; batchVersion++; } }
+    public BlendMode blendMode { get => _blendMode; set { _blendMode = value; batchVersion++; } }
+    public bool doubleSided { get => _doubleSided; set { _doubleSided = value; batchVersion++; } }
     /// <summary>Order among transparent materials (higher draws later).</summary>
-    public int renderQueue;
+    public int renderQueue { get => _renderQueue; set { _renderQueue = value; batchVersion++; } }
 
     public Material() { }
 

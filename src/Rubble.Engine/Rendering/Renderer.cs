@@ -81,6 +81,8 @@ public sealed class MeshRenderer : Renderer, IIndexedItem
     [RuntimeState] private int _boundsMeshVersion = -1;
     [RuntimeState] private Mesh? _boundsMesh;
     [RuntimeState] private Bounds _bounds;
+    /// <summary>The backend's memory of where this renderer was batched.</summary>
+    [RuntimeState] internal object? renderCache;
 
     int IIndexedItem.ListSlot { get => _slot; set => _slot = value; }
 
