@@ -18,9 +18,6 @@ public class SetUpMapTests
         var s = new Scene();
         h.Engine.Scenes.Add("CityTest", () =>
         {
-            s.hud = new GameObject("HUD").AddComponent<UIController>();
-            s.hud.mapName = s.hud.gameObject.CreateUIChild<Text>("MapName");
-            s.hud.SetMapName("unchanged");
             s.gc = new GameObject("GameController").AddComponent<GameController>();
             s.setUp = new GameObject("SetUpMap").AddComponent<SetUpMap>();
             s.setUp.mapData = new MapData { mapBuildingBros = { layout } };
@@ -37,6 +34,8 @@ public class SetUpMapTests
             s.setUp.selectionObj = s.selection;
         });
         h.Engine.Scenes.LoadImmediately("CityTest");
+        s.hud = UIController.instance!; // the HUD the controller spawned
+        s.hud.SetMapName("unchanged");
         h.Step();
         return s;
     }
