@@ -84,6 +84,13 @@ public abstract class Graphic : MonoBehaviour
 
     public virtual Color color { get => _color; set => _color = value; }
 
+    // The tint is runtime state: a copy starts untinted (white), not with the cleared value of its type.
+    protected internal override void OnCloned(Component original)
+    {
+        tint = tintFrom = tintTo = Color.white;
+        tintElapsed = tintDuration = 0f;
+    }
+
     /// <summary>The colour's alpha, for fades.</summary>
     public float alpha { get => color.a; set => color = color.WithAlpha(value); }
 

@@ -64,6 +64,7 @@ public static class HudContent
         BuildJoystick(root, ui);
         BuildCrosshair(root, ui);
         BuildPinchZoom(root, ui);
+        ui.adsVideoImg = BuildVideoBadge();
         var eye = root.AddComponent<EyeController>();
         BuildTopLeft(root, ui, eye);
         BuildTopRight(root, ui, eye);
@@ -114,6 +115,20 @@ public static class HudContent
         hj.radius = 112;
         box.SetActive(false);
         ui.joystick = box;
+    }
+
+    // The badge of an item unlocked by videos, spawned by the item button at the card's top-right corner.
+    private static GameObject BuildVideoBadge()
+    {
+        var badge = GameObject.CreateTemplate("VideoBadge");
+        var img = badge.AddComponent<Image>();
+        img.sprite = Sprite.RoundedRect(19);
+        img.type = Image.Type.Sliced;
+        img.color = Danger;
+        img.raycastTarget = false;
+        img.rectTransform.Place(new Vector2(1, 1), new Vector2(64, 38), new Vector2(-6, -6), new Vector2(1, 1));
+        Icon(badge, "Icon", SpriteIcons.Get("video"), new Vector2(0.5f, 0.5f), Vector2.Zero, 34, Color.white);
+        return badge;
     }
 
     private static void BuildCrosshair(GameObject root, UIController ui)
@@ -340,8 +355,9 @@ public static class HudContent
         button.targetGraphic = card;
 
         var disc = Circle(card.gameObject, "Disc", new Vector2(0.5f, 1), new Vector2(0, -14), 116, DiscColor, new Vector2(0.5f, 1));
+        var ready = Color.Lerp(spec.color, Color.white, 0.45f);
         disc.raycastTarget = false;
-        var cooldown = Circle(card.gameObject, "Cooldown", new Vector2(0.5f, 1), new Vector2(0, -14), 116, spec.color, new Vector2(0.5f, 1));
+        var cooldown = Circle(card.gameObject, "Cooldown", new Vector2(0.5f, 1), new Vector2(0, -14), 116, ready, new Vector2(0.5f, 1));
         cooldown.raycastTarget = false;
         cooldown.type = Image.Type.Filled;
         cooldown.fillMethod = Image.FillMethod.Radial360;
@@ -469,7 +485,7 @@ public static class HudContent
         glow.raycastTarget = false;
         ui.rewardIcon = Icon(box.gameObject, "Icon", HudIcons.Item(RocketType.Rocket), new Vector2(0.5f, 1), new Vector2(0, -92), 186, Color.white);
         ui.rewardIcon.rectTransform.pivot = new Vector2(0.5f, 1);
-        ui.rewardText = Label(box.gameObject, "Question", "你想解锁这个吗？", 44, PaperInk, TextAnchor.MiddleCenter, new Vector2(0, -20), new Vector2(680, 70));
+        ui.rewardText = Label(box.gameObject, "Question", "你想解锁这个吗？", 44, PaperInk, TextAnchor.MiddleCenter, new Vector2(0, -44), new Vector2(680, 70));
         ui.rewardText.fontStyle = FontStyle.Bold;
 
         var confirm = Rounded(box.gameObject, "Btn/Watch", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(420, 112), 56, Confirm, new Vector2(0.5f, 0));
@@ -511,12 +527,12 @@ public static class HudContent
 
     private static void BuildSettingPanel(GameObject root, UIController ui)
     {
-        var panel = Modal(root, "SettingPanel", "设置", new Vector2(900, 620), out var box);
+        var panel = Modal(root, "SettingPanel", "设置", new Vector2(900, 420), out var box);
         var close = RoundButton(box.gameObject, "Btn/CloseSettings", SpriteIcons.Get("close"), new Vector2(1, 1), new Vector2(22, 22), 86, Danger, new Vector2(1, 1));
         close.onClick.AddPersistentListener(ui.SettingOff);
-        Label(box.gameObject, "NameCaption", "地图 名称", 34, PaperInk, TextAnchor.MiddleLeft, new Vector2(70, -160), new Vector2(400, 50), new Vector2(0, 0.5f))
-            .rectTransform.anchorMin = new Vector2(0, 1);
-        var fieldBg = Rounded(box.gameObject, "MapNameField", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(760, 90), 20, Color.white, new Vector2(0.5f, 1));
+        var caption = Label(box.gameObject, "NameCaption", "地图 名称", 34, PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(400, 50), new Vector2(0, 1));
+        caption.rectTransform.Place(new Vector2(0, 1), new Vector2(400, 50), new Vector2(70, -150), new Vector2(0, 1));
+        var fieldBg = Rounded(box.gameObject, "MapNameField", new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(760, 90), 20, Color.white, new Vector2(0.5f, 1));
         var frame = fieldBg.gameObject.CreateUIChild<Image>("Frame");
         frame.sprite = Sprite.RoundedFrame(20, 3);
         frame.type = Image.Type.Sliced;
@@ -623,6 +639,9 @@ public static class HudContent
     private static void Soft(Graphic g, float blur, Vector2 offset, float alpha)
     {
         var s = g.gameObject.AddComponent<Shadow>();
+        // A disc casts a round shadow (its sprite has no 9-slice border to take the radius from).
+        if (g is Image { type: Image.Type.Simple } img && img.sprite != null && img.sprite.id.StartsWith("circle/", StringComparison.Ordinal))
+            s.cornerRadius = MathF.Min(img.rectTransform.sizeDelta.X, img.rectTransform.sizeDelta.Y) / 2f;
         s.blur = blur;
         s.effectDistance = offset;
         s.effectColor = new Color(0, 0, 0, alpha);

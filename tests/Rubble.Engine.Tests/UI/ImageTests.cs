@@ -162,4 +162,20 @@ public class ImageTests
         Assert.Equal(3, png[19]);
         Assert.Equal(2, png[23]);
     }
+
+    [Fact]
+    public void A_copy_of_a_template_draws_its_plain_graphics_and_text_in_their_own_colour()
+    {
+        using var f = new UIFixture();
+        var template = GameObject.CreateTemplate("Hud");
+        template.AddComponent<RectTransform>().Stretch();
+        var img = template.CreateUIChild<Image>("Panel");
+        img.color = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+        var label = template.CreateUIChild<Text>("Label");
+        label.color = Color.white;
+        var copy = EngineObject.Instantiate(template, f.Root.transform);
+        f.Host.Step();
+        Assert.Equal(img.color, copy.transform.Find("Panel")!.gameObject.GetComponent<Image>()!.DrawColor(1f));
+        Assert.Equal(Color.white, copy.transform.Find("Label")!.gameObject.GetComponent<Text>()!.DrawColor(1f));
+    }
 }
