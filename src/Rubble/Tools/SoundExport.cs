@@ -81,10 +81,10 @@ public static class SoundExport
 
     private static SoundBank Generate(bool music, TextWriter output)
     {
-        // Once on one core for the honest cost, then as the game does it (in parallel).
+        // Once on one core from cold (what a start-up on a single core costs, JIT included), then as the game
+        // does it (in parallel).
         var single = SoundBank.Create(parallel: false);
         var bank = SoundBank.Create(parallel: true);
-        if (Environment.GetEnvironmentVariable("RUBBLE_SOUNDS_WARM") == "1") { single = SoundBank.Create(parallel: false); bank = single; }
         double seconds = bank.Entries(false).Sum(e => e.Sound.Duration);
         output.WriteLine($"Effects: {bank.Entries(false).Count()} sounds, {seconds:0.0} s of audio, rendered in " +
                          $"{single.EffectsGenerationTime.TotalMilliseconds:0} ms on one core, {bank.EffectsGenerationTime.TotalMilliseconds:0} ms in parallel.");

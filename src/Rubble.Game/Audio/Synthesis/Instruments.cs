@@ -160,6 +160,7 @@ internal static class Instruments
     {
         var x = s.White(0.12f);
         s.Highpass(x, 7000f, 0.8f);
+        s.Lowpass(x, 12000f, 0.7f);
         s.Env(x, Curve.Decay(0.0005f, 0.022f));
         return s.Normalize(x, 1f);
     }
@@ -168,6 +169,7 @@ internal static class Instruments
     {
         var x = s.White(0.6f);
         s.Highpass(x, 6500f, 0.8f);
+        s.Lowpass(x, 12000f, 0.7f);
         s.Env(x, Curve.Decay(0.001f, 0.16f));
         return s.Normalize(x, 1f);
     }
@@ -194,6 +196,7 @@ internal static class Instruments
     {
         var x = s.White(2.2f);
         s.Highpass(x, 3500f, 0.7f);
+        s.Lowpass(x, 11000f, 0.7f);
         var ring = s.White(2.2f);
         s.Bandpass(ring, 5200f, 3f);
         s.Mix(x, ring, 0, 0.6f);

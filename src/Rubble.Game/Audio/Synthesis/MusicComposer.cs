@@ -22,8 +22,8 @@ internal static class MusicComposer
         for (int bar = 0; bar < song.Bars; bar++)
         {
             var c = Chord(chords[bar]);
-            song.Pad(bar, 0, 4, c, 0.24f);
-            song.Bass(bar, c, [(0f, 1.5f, 0), (1.5f, 0.5f, 0), (2f, 1f, 7), (3f, 0.5f, 12), (3.5f, 0.5f, 7)], 0.42f);
+            song.Pad(bar, 0, 4, c, 0.32f);
+            song.Bass(bar, c, [(0f, 1.5f, 0), (1.5f, 0.5f, 0), (2f, 1f, 7), (3f, 0.5f, 12), (3.5f, 0.5f, 7)], 0.3f);
             foreach (var (beat, len) in new[] { (0f, 0.9f), (1.5f, 0.4f), (2.5f, 0.9f), (3.5f, 0.4f) })
                 song.Comp(bar, beat, len, c, 0.13f, -0.3f);
             if (bar >= 4) song.Arp(bar, c, 0.5f, [0, 1, 2, 3, 2, 1, 2, 3], 72, 0.11f, 0.35f);
@@ -44,8 +44,8 @@ internal static class MusicComposer
         {
             var c = Chord(chords[bar]);
             var next = Chord(chords[(bar + 1) % chords.Length]);
-            song.Pad(bar, 0, 4, c, 0.12f, 900f);
-            song.WalkingBass(bar, c, next, 0.4f);
+            song.Pad(bar, 0, 4, c, 0.2f, 900f);
+            song.WalkingBass(bar, c, next, 0.3f);
             song.Comp(bar, 1f, 0.45f, c, 0.12f, 0.3f);
             song.Comp(bar, 2.5f, 0.45f, c, 0.1f, 0.3f);
             song.Mallets(bar, c, [0, 2, 1, 3, 2, 1, 3, 2], 72, 0.16f, -0.3f);
@@ -69,15 +69,15 @@ internal static class MusicComposer
         {
             var c = Chord(chords[bar]);
             int section = bar / 8;
-            song.Pad(bar, 0, 4, c, 0.12f, 1000f);
-            song.Bass(bar, c, [(0f, 0.4f, 0), (0.5f, 0.4f, 0), (1f, 0.4f, 12), (1.5f, 0.4f, 0), (2f, 0.4f, 0), (2.5f, 0.4f, 0), (3f, 0.4f, 12), (3.5f, 0.4f, 7)], 0.36f);
-            for (int k = 0; k < 4; k++) song.Stab(bar, k + 0.5f, 0.3f, c, 0.08f, k % 2 == 0 ? -0.4f : 0.4f);
+            song.Pad(bar, 0, 4, c, 0.2f, 1000f);
+            song.Bass(bar, c, [(0f, 0.4f, 0), (0.5f, 0.4f, 0), (1f, 0.4f, 12), (1.5f, 0.4f, 0), (2f, 0.4f, 0), (2.5f, 0.4f, 0), (3f, 0.4f, 12), (3.5f, 0.4f, 7)], 0.27f);
+            for (int k = 0; k < 4; k++) song.Stab(bar, k + 0.5f, 0.3f, c, 0.08f, k % 2 == 0 ? -0.4f : 0.4f, 1300f);
             if (section == 0) song.Arp(bar, c, 0.25f, [0, 1, 2, 1, 3, 2, 1, 2, 0, 1, 2, 1, 3, 2, 1, 2], 69, 0.07f, 0.3f);
             var drums = new DrumBar
             {
                 Kick = bar % 4 == 3 ? "x...x...x...x.x." : "x...x...x...x...",
                 Snare = bar % 8 == 7 ? "....x.......x.xx" : "....x.......x...",
-                Hat = section == 2 ? "x.x.x.x.x.x.x.x." : "x.xxx.xxx.xxx.xx",
+                Hat = section == 1 ? "x.xxx.xxx.xxx.xx" : "x.x.x.x.x.x.x.x.",
                 OpenHat = section == 2 ? "..o...o...o...o." : "",
                 Crash = bar % 8 == 0 ? "x..............." : "",
             };
@@ -181,8 +181,8 @@ internal static class MusicComposer
                 Add(Instruments.EPiano(_s, m, beats * Beat, Vel(0.8f)), Time(bar, beat) + Humanize(), gain, pan, 0.35f);
         }
 
-        public void Stab(int bar, float beat, float beats, (int, int[]) c, float gain, float pan)
-            => Add(Instruments.Stab(_s, Voicing(c, 57), beats * Beat), Time(bar, beat), Vel(gain), pan, 0.25f);
+        public void Stab(int bar, float beat, float beats, (int, int[]) c, float gain, float pan, float cutoff = 1800f)
+            => Add(Instruments.Stab(_s, Voicing(c, 57), beats * Beat, cutoff), Time(bar, beat), Vel(gain), pan, 0.25f);
 
         /// <summary>The bass register: roots from E1 to D#2 (played an octave up, E2 to D#3).</summary>
         private static int BassRoot(int pitchClass) => 28 + ((pitchClass - 4) % 12 + 12) % 12;
@@ -253,7 +253,7 @@ internal static class MusicComposer
         /// <summary>One bar of drums from 16-step grids ('x' hit, 'o' accent; anything else is a rest).</summary>
         public void Drums(int bar, DrumBar d)
         {
-            Grid(bar, d.Kick, "kick", 0.5f, 0f, 0.03f);
+            Grid(bar, d.Kick, "kick", 0.42f, 0f, 0.03f);
             Grid(bar, d.Snare, "snare", 0.3f, 0.05f, 0.2f);
             Grid(bar, d.Clap, "clap", 0.26f, -0.05f, 0.25f);
             Grid(bar, d.Rim, "rim", 0.16f, 0.15f, 0.2f);
@@ -313,6 +313,16 @@ internal static class MusicComposer
             return m;
         }
 
+        private static bool RubsAgainst(int m, (int Root, int[] Intervals) c)
+        {
+            foreach (var iv in c.Intervals)
+            {
+                int d = ((m - c.Root - iv) % 12 + 12) % 12;
+                if (d == 1 || d == 11) return true;
+            }
+            return false;
+        }
+
         private List<(int Start, int Len, int Step)> Motif(int bars)
         {
             var notes = new List<(int, int, int)>();
@@ -356,7 +366,8 @@ internal static class MusicComposer
                         int m = ScaleStep(centre, step);
                         bool strong = st % 2 == 0;
                         bool last = part == 3 && k == motif.Count - 1;
-                        if (strong || last) m = NearestChordTone(m, c);
+                        // Chord tones on the beats; between them scale tones, but never a semitone against the chord.
+                        if (strong || last || RubsAgainst(m, c)) m = NearestChordTone(m, c);
                         if (Math.Abs(m - prev) > 9) m += m > prev ? -12 : 12;
                         prev = m;
                         float beats = last ? MathF.Max(len, 3) * 0.5f : len * 0.5f;

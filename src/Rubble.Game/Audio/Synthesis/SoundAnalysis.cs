@@ -16,7 +16,7 @@ public readonly record struct SoundStats(
     float TypicalStep)
 {
     public override string ToString() =>
-        $"{Duration,6:0.00} s  peak {Peak:0.000}  rms {Rms:0.000}  dc {DcOffset:+0.0000;-0.0000}  centroid {Centroid,5:0} Hz  power centroid {PowerCentroid,5:0} Hz  low {LowShare:0.00}  high {HighShare:0.00}";
+        $"{Duration,6:0.00} s  peak {Peak:0.000}  rms {Rms:0.000}  dc {DcOffset,7:F4}  centroid {Centroid,5:0} Hz  power centroid {PowerCentroid,5:0} Hz  low {LowShare:0.00}  high {HighShare:0.00}";
 }
 
 /// <summary>Level and spectrum measurements on float PCM.</summary>
