@@ -120,8 +120,8 @@ internal static class Shaders
                 {
                     vec3 v = normalize(cameraPos - fragPos);
                     vec3 h = normalize(l + v);
-                    float spec = pow(max(dot(n, h), 0.0), mix(8.0, 256.0, smoothness)) * smoothness;
-                    color += sunColor * spec * ndl * sh;
+                    float highlight = pow(max(dot(n, h), 0.0), mix(8.0, 256.0, smoothness)) * smoothness;
+                    color += sunColor * highlight * ndl * sh;
                 }
                 for (int i = 0; i < pointCount; i++)
                 {

@@ -105,12 +105,16 @@ public static class ShowcaseScene
         BuildGround(kit);
         BuildCity(kit);
 
-        // The camera circles the target and keeps it in view.
+        // The main camera takes the shot of a virtual camera that circles the target; impulses shake it.
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 50;
-        cam.farClipPlane = 600;
-        var orbit = camGo.AddComponent<OrbitCamera>();
+        camGo.AddComponent<Camera>();
+        camGo.AddComponent<AudioListener>();
+        var shot = new GameObject("Orbit shot");
+        var vcam = shot.AddComponent<VirtualCamera>();
+        vcam.fieldOfView = 50;
+        vcam.farClipPlane = 600;
+        shot.AddComponent<ImpulseListener>();
+        var orbit = shot.AddComponent<OrbitCamera>();
         orbit.target = TargetTower + new Vector3(0, 9, 0);
         orbit.radius = 52; orbit.height = 25; orbit.angle = 205; orbit.speed = 4; orbit.yawOffset = 17;
 
@@ -256,8 +260,19 @@ public static class ShowcaseScene
     public sealed class ShowcaseDirector : MonoBehaviour
     {
         internal Kit? kit;
+        private AudioSource? _sound;
+        private ImpulseSource? _shake;
 
-        protected override void Start() => StartCoroutine(Timeline());
+        protected override void Start()
+        {
+            _sound = gameObject.AddComponent<AudioSource>();
+            _sound.playOnAwake = false;
+            _shake = gameObject.AddComponent<ImpulseSource>();
+            StartCoroutine(Timeline());
+        }
+
+        private void Play(Rubble.Game.Audio.SynthSound sound, float volume = 1f) =>
+            _sound!.PlayOneShot(Rubble.Game.Audio.SoundBank.CreateClip(sound), volume);
 
         private IEnumerator Timeline()
         {
@@ -266,8 +281,10 @@ public static class ShowcaseScene
             var from = impact + new Vector3(-70, 25, -55);
             var missile = SpawnMissile(from, impact);
             float flight = ImpactTime - 0.3f;
+            var bank = Rubble.Game.Audio.SoundBank.Shared;
             yield return new WaitForSeconds(0.3f);
             missile.SetActive(true);
+            Play(bank.SoundEffects[1], 0.8f);
             float t = 0;
             while (t < flight)
             {
@@ -287,6 +304,11 @@ public static class ShowcaseScene
             foreach (var r in missile.GetComponentsInChildren<MeshRenderer>()) r.enabled = false;
             Explosion(impact);
             Collapse(tower, impact);
+            Play(bank.SoundEffects[0]);
+            _shake!.decayTime = 0.6f;
+            _shake.GenerateImpulse(12);
+            yield return new WaitForSeconds(0.35f);
+            Play(bank.DetachSounds[0], 0.9f);
         }
 
         private GameObject SpawnMissile(Vector3 from, Vector3 to)
