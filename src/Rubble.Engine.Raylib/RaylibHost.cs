@@ -115,6 +115,7 @@ public sealed class RaylibHost : IDisposable
             DataDirectory = _options.DataDirectory, TargetFrameRate = _options.TargetFps,
         });
         Engine.Input.Source = new RaylibInputSource();
+        PhysicsWorld.Install(Engine);
         GraphicsWorld.Of(Engine);
         var audio = AudioSystem.Of(Engine);
         if (RaylibAudioDevice.TryOpen() is { } device) audio.SetDevice(device);

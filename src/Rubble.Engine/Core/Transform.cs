@@ -203,6 +203,19 @@ public class Transform : Component
         MarkChanged();
     }
 
+    /// <summary>Sets the world pose with one change notification (the physics writes thousands of bodies per step).</summary>
+    internal void SetWorldPose(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        if (parentRef == null)
+        {
+            _localPosition = worldPosition;
+            _localRotation = worldRotation;
+            MarkChanged();
+            return;
+        }
+        SetPositionAndRotation(worldPosition, worldRotation);
+    }
+
     internal void MarkChanged()
     {
         _worldDirty = true;

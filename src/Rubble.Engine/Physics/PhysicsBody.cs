@@ -20,6 +20,9 @@ internal sealed class PhysicsBody
     public bool removed;
     /// <summary>False when the body must not collide (detectCollisions off); read by the broad-phase filter.</summary>
     public bool collides = true;
+    /// <summary>Layer of the only collider (-1 with several), and whether it is a trigger: the filter's fast path.</summary>
+    public int filterLayer = -1;
+    public bool filterTrigger;
 
     // Transform sync: what the body was last given or gave, to avoid echoing our own writes.
     public int syncedVersion;

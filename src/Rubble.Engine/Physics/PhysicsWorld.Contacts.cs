@@ -46,33 +46,43 @@ public sealed partial class PhysicsWorld
 
     private void Record(EventKind kind, PhysicsBody self, Arbiter arb)
     {
-        // Both bodies raise the event; the pair is recorded once, from its first body.
+        // Both bodies raise the event; the pair is recorded once, from its first body. Only what cannot be read
+        // later is taken here (this runs inside the step): colliders and contact points are looked up afterwards.
         if (!ReferenceEquals(arb.Body1, self.jb)) return;
         if (arb.Body2.Tag is not PhysicsBody other) return;
-        ref var cd = ref arb.Handle.Data;
-        var key = cd.Key;
-        var c1 = self.ColliderOfShapeId(key.Key1);
-        Collider? c2;
-        if (c1 != null) c2 = other.ColliderOfShapeId(key.Key2);
-        else { c1 = self.ColliderOfShapeId(key.Key2); c2 = other.ColliderOfShapeId(key.Key1); }
-        if (c1 == null || c2 == null) return;
-        var ev = new ContactEvent
+        _events.Add(new ContactEvent
         {
-            kind = kind, b1 = self, b2 = other, c1 = c1, c2 = c2, key = key, arbiter = arb,
+            kind = kind, b1 = self, b2 = other, key = arb.Handle.Data.Key, arbiter = arb,
             v1 = self.jb.Velocity.ToV(), v2 = other.jb.Velocity.ToV(),
-            pointStart = _eventPoints.Count,
-        };
-        if (kind == EventKind.Begin)
-        {
-            var p1 = self.jb.Position.ToV();
-            var p2 = other.jb.Position.ToV();
-            uint mask = cd.UsageMask;
-            AddPoint(ref ev, mask & ContactData.MaskContact0, ref cd.Contact0, p1, p2);
-            AddPoint(ref ev, mask & ContactData.MaskContact1, ref cd.Contact1, p1, p2);
-            AddPoint(ref ev, mask & ContactData.MaskContact2, ref cd.Contact2, p1, p2);
-            AddPoint(ref ev, mask & ContactData.MaskContact3, ref cd.Contact3, p1, p2);
-        }
-        _events.Add(ev);
+        });
+    }
+
+    private static bool ResolveColliders(ref ContactEvent ev)
+    {
+        var c1 = ev.b1.ColliderOfShapeId(ev.key.Key1);
+        Collider? c2;
+        if (c1 != null) c2 = ev.b2.ColliderOfShapeId(ev.key.Key2);
+        else { c1 = ev.b1.ColliderOfShapeId(ev.key.Key2); c2 = ev.b2.ColliderOfShapeId(ev.key.Key1); }
+        if (c1 == null || c2 == null) return false;
+        ev.c1 = c1;
+        ev.c2 = c2;
+        return true;
+    }
+
+    /// <summary>Reads the arbiter's contact points, if the arbiter still belongs to this pair.</summary>
+    private void ReadPoints(ref ContactEvent ev)
+    {
+        ev.pointStart = _eventPoints.Count;
+        ev.pointCount = 0;
+        ref var cd = ref ev.arbiter.Handle.Data;
+        if (cd.Key != ev.key) return;
+        var p1 = ev.b1.jb.Position.ToV();
+        var p2 = ev.b2.jb.Position.ToV();
+        uint mask = cd.UsageMask;
+        AddPoint(ref ev, mask & ContactData.MaskContact0, ref cd.Contact0, p1, p2);
+        AddPoint(ref ev, mask & ContactData.MaskContact1, ref cd.Contact1, p1, p2);
+        AddPoint(ref ev, mask & ContactData.MaskContact2, ref cd.Contact2, p1, p2);
+        AddPoint(ref ev, mask & ContactData.MaskContact3, ref cd.Contact3, p1, p2);
     }
 
     private void AddPoint(ref ContactEvent ev, uint used, ref ContactData.Contact c, Vector3 p1, Vector3 p2)
@@ -91,11 +101,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _events.Count; i++)
         {
             var ev = _events[i];
+            if (ev.b1.removed || ev.b2.removed || !ResolveColliders(ref ev)) continue;
             if (ev.kind == EventKind.Begin)
             {
                 observer?.OnContactBegin(ev.c1, ev.b1.rb, ev.v1, ev.c2, ev.b2.rb, ev.v2);
                 if (!HasCollisionHandlers(ev.c1) && !HasCollisionHandlers(ev.c2)) continue;
                 if (_tracked.ContainsKey(ev.key)) continue;
+                ReadPoints(ref ev);
                 var pair = _pairPool.Count > 0 ? _pairPool.Pop() : new TrackedPair();
                 pair.arbiter = ev.arbiter; pair.key = ev.key; pair.b1 = ev.b1; pair.b2 = ev.b2;
                 pair.c1 = ev.c1; pair.c2 = ev.c2; pair.beganStep = StepIndex; pair.dead = false;
@@ -124,15 +136,10 @@ public sealed partial class PhysicsWorld
         {
             if (pair.dead || pair.b1.removed || pair.b2.removed) continue;
             if (!HasHandler<ICollisionStayHandler>(pair.c1) && !HasHandler<ICollisionStayHandler>(pair.c2)) continue;
+            var ev = new ContactEvent { b1 = pair.b1, b2 = pair.b2, arbiter = pair.arbiter, key = pair.key };
+            ReadPoints(ref ev);
             ref var cd = ref pair.arbiter.Handle.Data;
-            var p1 = pair.b1.jb.Position.ToV();
-            var p2 = pair.b2.jb.Position.ToV();
-            var ev = new ContactEvent { pointStart = _eventPoints.Count };
-            uint mask = cd.UsageMask;
-            AddPoint(ref ev, mask & ContactData.MaskContact0, ref cd.Contact0, p1, p2);
-            AddPoint(ref ev, mask & ContactData.MaskContact1, ref cd.Contact1, p1, p2);
-            AddPoint(ref ev, mask & ContactData.MaskContact2, ref cd.Contact2, p1, p2);
-            AddPoint(ref ev, mask & ContactData.MaskContact3, ref cd.Contact3, p1, p2);
+            uint mask = ev.pointCount > 0 ? cd.UsageMask : 0u;
             var impulse = Vector3.Zero;
             if ((mask & ContactData.MaskContact0) != 0) impulse += cd.Contact0.Normal.ToV() * cd.Contact0.Impulse;
             if ((mask & ContactData.MaskContact1) != 0) impulse += cd.Contact1.Normal.ToV() * cd.Contact1.Impulse;

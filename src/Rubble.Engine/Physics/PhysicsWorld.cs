@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Told about every new contact (after the step), before the behaviours hear of it.</summary>
     internal IContactObserver? contactObserver;
 
+    /// <summary>Runs at the start of every step, inside its timing (the fracturing facility's activations).</summary>
+    internal IStepObserver? stepObserver;
+
     internal readonly World world;
     private readonly BroadPhaseFilter _broadPhase;
 
@@ -68,6 +71,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         set => JThreadPool.Instance.ChangeThreadCount(Math.Max(1, value));
     }
 
+    /// <summary>Solver iterations per step and velocity relaxation iterations (library defaults 6 and 4).</summary>
+    public (int solver, int relaxation) solverIterations
+    {
+        get => world.SolverIterations;
+        set => world.SolverIterations = (Math.Max(1, value.solver), Math.Max(0, value.relaxation));
+    }
+
     /// <summary>World gravity (default −9.81 on y).</summary>
     public Vector3 gravity
     {
@@ -98,6 +108,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     public override int Order => 0;
+
+    /// <summary>Benchmarks: count the bytes the library allocates inside each step (costs a little per step).</summary>
+    public bool measureAllocations;
+
+    /// <summary>With <see cref="measureAllocations"/>: bytes allocated inside the library during the last step.</summary>
+    public long LastLibraryAllocatedBytes { get; private set; }
 
     // ---------------------------------------------------------------- layers
 
@@ -524,7 +540,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             pb.curRot = q;
             pb.movedStep = step;
             var t = pb.transform;
-            t.SetPositionAndRotation(p, q);
+            t.SetWorldPose(p, q);
             pb.lastPos = p;
             pb.lastRot = q;
             pb.syncedVersion = t.version;
@@ -557,13 +573,17 @@ public sealed partial class PhysicsWorld : EngineSystem
     protected internal override void OnFixedStep(float fixedDeltaTime)
     {
         _watch.Restart();
+        stepObserver?.BeforeStep();
         SyncTransforms();
         ApplyForcesAndMoves(fixedDeltaTime);
+        PrepareFilter();
         StepIndex++;
         long before = _watch.ElapsedTicks;
         _stepping = true;
+        long allocBefore = measureAllocations ? GC.GetTotalAllocatedBytes(true) : 0;
         try { world.Step(fixedDeltaTime, multiThreaded); }
         finally { _stepping = false; }
+        if (measureAllocations) LastLibraryAllocatedBytes = GC.GetTotalAllocatedBytes(true) - allocBefore;
         LastSolverMilliseconds = (_watch.ElapsedTicks - before) * 1000.0 / Stopwatch.Frequency;
         WriteBackTransforms();
         _syncedStamp = Transform.s_changeStamp;
@@ -581,6 +601,31 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     // ---------------------------------------------------------------- filters
 
+    /// <summary>
+    /// The broad-phase filter is only installed when something needs filtering (ignored layer pairs, triggers, bodies
+    /// that do not collide); it then reads each single-collider body's layer and trigger flag cached here.
+    /// </summary>
+    private void PrepareFilter()
+    {
+        bool anyIgnored = false;
+        foreach (var m in layerCollisionMask) if (m != 0xFFFF_FFFFu) { anyIgnored = true; break; }
+        bool need = anyIgnored || _triggers.Count > 0;
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (!pb.collides) need = true;
+            if (pb.colliders.Count == 1)
+            {
+                var c = pb.colliders[0];
+                pb.filterLayer = c.gameObjectRef!.layer & 31;
+                pb.filterTrigger = c.isTrigger;
+            }
+            else pb.filterLayer = -1;
+        }
+        world.BroadPhaseFilter = need ? _broadPhase : null;
+    }
+
     private sealed class BroadPhaseFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -588,6 +633,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             if (sa.RigidBody?.Tag is not PhysicsBody pa || sb.RigidBody?.Tag is not PhysicsBody pb) return true;
             if (!pa.collides || !pb.collides) return false;
+            // Fast path: single-collider bodies carry their layer and trigger flag (refreshed before each step).
+            if (pa.filterLayer >= 0 && pb.filterLayer >= 0)
+                return !pa.filterTrigger && !pb.filterTrigger && (owner.layerCollisionMask[pa.filterLayer] & (1u << pb.filterLayer)) != 0;
             var ca = pa.ColliderOf(sa);
             var cb = pb.ColliderOf(sb);
             if (ca == null || cb == null) return true;
@@ -605,6 +653,11 @@ internal interface IRigidbodyListener
     void OnMadeDynamic(Rigidbody body);
     /// <summary>The body fell below the kill height; return true when the facility removed it itself.</summary>
     bool OnFellOutOfWorld(Rigidbody body);
+}
+
+internal interface IStepObserver
+{
+    void BeforeStep();
 }
 
 /// <summary>Sees every new contact after the step (velocities are those just before the contact was solved).</summary>

@@ -56,6 +56,17 @@ public sealed class FractureChunk : Component, IRigidbodyListener
     }
 
     /// <summary>
+    /// Detaches the chunk and pushes it with <paramref name="force"/> (world axes, applied over the physics step in
+    /// which it starts to fall, like <see cref="ForceMode.Force"/>).
+    /// </summary>
+    public void Detach(Vector3 force, bool checkStructure = false)
+    {
+        if (building == null) return;
+        building.DetachChunk(this, force);
+        if (checkStructure) building.CheckStructure();
+    }
+
+    /// <summary>
     /// Detaches the chunks within <paramref name="radius"/> of <paramref name="point"/> (this one always) and pushes
     /// them away from the point with <paramref name="force"/> (full at the point, falling off to nothing at the radius).
     /// With <paramref name="alsoImpactFreeChunks"/> already detached chunks in reach are pushed too.

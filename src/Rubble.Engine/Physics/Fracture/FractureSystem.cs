@@ -5,7 +5,7 @@ namespace Rubble.Engine;
 /// step, so breaking thousands of chunks at once does not stall a step), breaks intact chunks that moving bodies run
 /// into hard enough, and shrinks debris away after its lifetime or when there is too much of it (oldest first).
 /// </summary>
-internal sealed class FractureSystem : EngineSystem, IContactObserver
+internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObserver
 {
     public const int DefaultMaxLiveDebris = 2500;
     public const int DefaultMaxActivations = 600;
@@ -32,11 +32,10 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver
     {
         _physics = physics;
         physics.contactObserver = this;
+        physics.stepObserver = this;
         Current = this;
     }
 
-    /// <summary>Runs before the physics step.</summary>
-    public override int Order => -1;
 
     public int LiveDebris => _live;
     public int PendingActivations => _activations.Count;
@@ -54,7 +53,8 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver
         if (!_structureChecks.Contains(b)) _structureChecks.Add(b);
     }
 
-    protected internal override void OnFixedStep(float fixedDeltaTime)
+    /// <summary>At the start of each physics step: pending structure checks, then chunks that start falling.</summary>
+    void IStepObserver.BeforeStep()
     {
         if (_structureChecks.Count > 0)
         {
