@@ -92,7 +92,13 @@ internal sealed class PhysicsBody
         jb.DeactivationTime = TimeSpan.FromSeconds(rb.sleepDelay);
     }
 
-    public void RefreshCollisionFlags() => collides = rb == null || rb.detectCollisions;
+    public void RefreshCollisionFlags()
+    {
+        bool want = rb == null || rb.detectCollisions;
+        if (want == collides) return;
+        collides = want;
+        world.nonCollidingBodies += want ? -1 : 1;
+    }
 
     /// <summary>Sets the library's motion type from the component: dynamic, or static/kinematic for kinematic bodies.</summary>
     public void ApplyMotionType()

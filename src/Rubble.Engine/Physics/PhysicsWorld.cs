@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _broadPhase = new BroadPhaseFilter(this);
         world.BroadPhaseFilter = _broadPhase;
         InitQueries();
+        _writeBackBatch = WriteBackRange;
     }
 
     public override int Order => 0;
@@ -396,6 +397,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         pb.colliders.Clear();
         if (pb.rb != null && pb.rb.body == pb) pb.rb.body = null;
         if (pb.trackedPairs > 0) ForgetPairsOf(pb);
+        if (!pb.collides) { pb.collides = true; nonCollidingBodies--; }
         int i = pb.index, last = _bodies.Count - 1;
         if (i >= 0 && i <= last && _bodies[i] == pb)
         {
@@ -525,27 +527,57 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Dynamic and moving kinematic bodies drive their transforms after a step.</summary>
     private void WriteBackTransforms()
     {
-        var active = world.RigidBodies.Active;
-        int step = StepIndex;
-        float kill = killHeight;
-        for (int i = 0; i < active.Length; i++)
+        int count = world.RigidBodies.ActiveCount;
+        if (multiThreaded && count >= ParallelWriteBackThreshold)
         {
-            var jb = active[i];
-            if (jb.Tag is not PhysicsBody pb || pb.rb == null || jb.MotionType == MotionType.Static) continue;
-            var p = jb.Position.ToV();
-            var q = jb.Orientation.ToQ();
-            if (pb.movedStep == step - 1) { pb.prevPos = pb.curPos; pb.prevRot = pb.curRot; }
-            else { pb.prevPos = pb.lastPos; pb.prevRot = pb.lastRot; }
-            pb.curPos = p;
-            pb.curRot = q;
-            pb.movedStep = step;
-            var t = pb.transform;
-            t.SetWorldPose(p, q);
-            pb.lastPos = p;
-            pb.lastRot = q;
-            pb.syncedVersion = t.version;
-            if (p.Y < kill) _killed.Add(pb);
+            // Root transforms with no children are independent objects: write them on the worker threads.
+            _writeBackDeferred.Clear();
+            int tasks = Math.Clamp(JThreadPool.Instance.ThreadCount, 1, 16);
+            Jitter2.Parallelization.Parallel.ForBatch(0, count, tasks, _writeBackBatch, true);
+            foreach (var pb in _writeBackDeferred) WriteBack(pb, pb.jb, allowDeferral: false);
+            _writeBackDeferred.Clear();
         }
+        else
+        {
+            var active = world.RigidBodies.Active;
+            for (int i = 0; i < active.Length; i++)
+                if (active[i].Tag is PhysicsBody pb) WriteBack(pb, active[i], allowDeferral: false);
+        }
+    }
+
+    internal static int ParallelWriteBackThreshold = 1024;
+    private readonly List<PhysicsBody> _writeBackDeferred = new();
+    private Action<Jitter2.Parallelization.Parallel.Batch> _writeBackBatch = null!;
+
+    private void WriteBackRange(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var active = world.RigidBodies.Active;
+        for (int i = batch.Start; i < batch.End; i++)
+            if (active[i].Tag is PhysicsBody pb) WriteBack(pb, active[i], allowDeferral: true);
+    }
+
+    private void WriteBack(PhysicsBody pb, JRigidBody jb, bool allowDeferral)
+    {
+        if (pb.rb == null || jb.MotionType == MotionType.Static) return;
+        var t = pb.transform;
+        if (allowDeferral && (t.parentRef != null || t.children.Count > 0))
+        {
+            lock (_writeBackDeferred) _writeBackDeferred.Add(pb);
+            return;
+        }
+        var p = jb.Position.ToV();
+        var q = jb.Orientation.ToQ();
+        int step = StepIndex;
+        if (pb.movedStep == step - 1) { pb.prevPos = pb.curPos; pb.prevRot = pb.curRot; }
+        else { pb.prevPos = pb.lastPos; pb.prevRot = pb.lastRot; }
+        pb.curPos = p;
+        pb.curRot = q;
+        pb.movedStep = step;
+        t.SetWorldPose(p, q);
+        pb.lastPos = p;
+        pb.lastRot = q;
+        pb.syncedVersion = t.version;
+        if (p.Y < killHeight) lock (_killed) _killed.Add(pb);
     }
 
     private void RemoveKilled()
@@ -609,12 +641,13 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         bool anyIgnored = false;
         foreach (var m in layerCollisionMask) if (m != 0xFFFF_FFFFu) { anyIgnored = true; break; }
-        bool need = anyIgnored || _triggers.Count > 0;
+        bool need = anyIgnored || _triggers.Count > 0 || nonCollidingBodies > 0;
+        world.BroadPhaseFilter = need ? _broadPhase : null;
+        if (!need) return;
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
-            if (!pb.collides) need = true;
             if (pb.colliders.Count == 1)
             {
                 var c = pb.colliders[0];
@@ -623,8 +656,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             else pb.filterLayer = -1;
         }
-        world.BroadPhaseFilter = need ? _broadPhase : null;
     }
+
+    /// <summary>Bodies with collisions switched off (they need the filter).</summary>
+    internal int nonCollidingBodies;
 
     private sealed class BroadPhaseFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {

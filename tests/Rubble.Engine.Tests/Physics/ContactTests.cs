@@ -93,6 +93,14 @@ public class ThreadedStepTests
     {
         using var host = EngineTestHost.Create();
         Scene3D.World.multiThreaded = true;
+        int threshold = PhysicsWorld.ParallelWriteBackThreshold;
+        PhysicsWorld.ParallelWriteBackThreshold = 1; // transforms written on the worker threads too
+        try { Pile(host); }
+        finally { PhysicsWorld.ParallelWriteBackThreshold = threshold; }
+    }
+
+    private static void Pile(HeadlessHost host)
+    {
         Rubble.Engine.Physics.IgnoreLayerCollision(16, 17);
         Rubble.Engine.Physics.IgnoreLayerCollision(0, 17);
         Scene3D.StaticBox("ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), layer: 16);
@@ -103,8 +111,17 @@ public class ThreadedStepTests
             var pos = new Vector3(i % 15 * 1.1f - 8f, 1f + i / 15 * 1.1f, (i % 7) * 0.3f);
             (i % 5 == 0 ? dropped : kept).Add(Scene3D.DynamicSphere("s" + i, pos, 0.5f, layer: i % 5 == 0 ? 17 : 0));
         }
+        // A body under a parent object is written on the main thread and must follow as well.
+        var holder = new GameObject("holder");
+        holder.transform.position = new Vector3(20, 0, 0);
+        var nested = Scene3D.DynamicSphere("nested", new Vector3(20, 5, 0));
+        nested.transform.SetParent(holder.transform, true);
+        var ghost = Scene3D.DynamicSphere("ghost", new Vector3(-20, 2, 0));
+        ghost.detectCollisions = false;
         Scene3D.Steps(host, 200);
         Assert.All(kept, b => Assert.True(b.position.Y > 0.3f, $"{b.name} at {b.position}"));
         Assert.All(dropped, b => Assert.True(b.position.Y < 0f, $"{b.name} at {b.position}"));
+        Assert.InRange(nested.position.Y, 0.4f, 0.6f);
+        Assert.True(ghost.position.Y < -5f, "a body without collisions falls through the ground");
     }
 }
