@@ -17,15 +17,15 @@ public sealed class GameController : SingletonBind<GameController>
     public GameState gameState;
     public Camera? cam;
     public int lastNumber;
-    public Behaviour? mainCam;
-    public Behaviour? fpsCam;
+    public VirtualCamera? mainCam;
+    public VirtualCamera? fpsCam;
     public CameraMovement? mainFPS;
     public List<CameraMovement> Cams = new();
     public int buildingId;
     public bool canBuild;
     public GameObject? pointTrap;
     public GameObject? thermalFilter;
-    public GameObject? noiseImage;
+    public RawImage? noiseImage;
     public bool canRotate;
     public SetUpMap? SetUpMap;
 
@@ -91,6 +91,7 @@ public sealed class GameController : SingletonBind<GameController>
     protected override void Start()
     {
         gameState = GameState.Playing;
+        AudioManager.Instance?.Register();
         gameManager = GameManager.instance;
 
         if (SceneManager.GetActiveScene().buildIndex != 0 && gameManager != null && SetUpMap?.mapData != null)

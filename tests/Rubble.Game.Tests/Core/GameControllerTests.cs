@@ -6,7 +6,7 @@ public sealed class ModeRig : IDisposable
     public readonly TestHost h = TestHost.Game();
     public GameController gc = null!;
     public GameObject joystick = null!;
-    public Behaviour mainCam = null!;
+    public VirtualCamera mainCam = null!;
     public readonly List<(double t, string what)> seen = new();
 
     public ModeRig()
@@ -20,7 +20,7 @@ public sealed class ModeRig : IDisposable
             var go = new GameObject("GameController");
             go.SetActive(false);
             gc = go.AddComponent<GameController>();
-            mainCam = new GameObject("CM vcam").AddComponent<Camera>();
+            mainCam = new GameObject("CM vcam").AddComponent<VirtualCamera>();
             mainCam.enabled = false;
             gc.mainCam = mainCam;
             foreach (var mode in Enum.GetValues<TypeCamera>())

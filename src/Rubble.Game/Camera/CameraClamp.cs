@@ -1,0 +1,13 @@
+namespace Rubble.Game;
+
+/// <summary>Keeps its object inside the city's bounds (x in [−150, 150], z in [−100, 90]) at every physics step.</summary>
+public sealed class CameraClamp : MonoBehaviour
+{
+    public const float MinX = -150f, MaxX = 150f, MinZ = -100f, MaxZ = 90f;
+
+    protected override void FixedUpdate()
+    {
+        var p = transform.position;
+        transform.position = new Vector3(Math.Clamp(p.X, MinX, MaxX), p.Y, Math.Clamp(p.Z, MinZ, MaxZ));
+    }
+}
