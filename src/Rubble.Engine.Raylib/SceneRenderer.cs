@@ -33,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader _lit, _depth, _outlineShader, _sky, _post;
     private readonly Dictionary<(uint, string), int> _locs = new();
     private uint _shadowFbo, _shadowTex;
+    private bool _drawingToTarget;
     private int _shadowRes;
     private RenderTexture2D _target;
     private Raylib_cs.Texture2D _particleTex;
@@ -115,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (post) EnsureTarget(width, height);
 
         if (post) RL.BeginTextureMode(_target);
+        _drawingToTarget = post;
         if (cam == null)
         {
             RL.ClearBackground(new RColor(20, 22, 28, 255));
@@ -126,8 +128,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (post)
         {
+            _drawingToTarget = false;
             RL.EndTextureMode();
             RL.BeginShaderMode(_post);
+            // The uniforms go to the bound program: bind the screen pass now (the batch binds it again to draw).
+            Rlgl.EnableShader(_post.Id);
             SetF(_post, "greyscale", fx.greyscale);
             SetC(_post, "tint", fx.tint);
             SetF(_post, "noise", fx.noise);
@@ -443,6 +448,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
+        // Back to the screen effects' target when the frame is drawn into it (the default framebuffer otherwise).
+        if (_drawingToTarget) Rlgl.EnableFramebuffer(_target.Id);
         Rlgl.Viewport(0, 0, width, height);
     }
 

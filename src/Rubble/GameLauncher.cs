@@ -24,7 +24,8 @@ public static class GameLauncher
 /// <summary>Hooks the game's content and scenes into a fresh engine.</summary>
 public static partial class GameSetup
 {
-    public static readonly List<Action<GameEngine>> Installers = new() { Rubble.Game.GameInstaller.Install, Rubble.Game.ArsenalInstaller.Install };
+    public static readonly List<Action<GameEngine>> Installers = new() { Rubble.Game.GameInstaller.Install, Rubble.Game.ArsenalInstaller.Install,
+        Rubble.Game.CameraInstaller.Install, Rubble.Game.AudioInstaller.Install, GameShaders.Install };
 
     public static void Install(GameEngine engine)
     {
