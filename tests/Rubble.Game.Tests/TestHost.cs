@@ -21,11 +21,11 @@ public sealed class TestHost : IDisposable
 
     public string DataDir => Engine.Options.DataDirectory ?? "";
 
-    public TestHost(int seed = 1, string? dataDir = null)
+    public TestHost(int seed = 1, string? dataDir = null, int width = 1280, int height = 720)
     {
         GameEngine.TryCurrent?.Dispose();
         // Never the player's own data folder: a fresh temporary one unless the test gives one.
-        Host = new HeadlessHost(new EngineOptions { Headless = true, Seed = seed, DataDirectory = dataDir ?? NewDataDir() });
+        Host = new HeadlessHost(new EngineOptions { Headless = true, Seed = seed, DataDirectory = dataDir ?? NewDataDir(), ScreenWidth = width, ScreenHeight = height });
         _sink = (l, t) => { lock (Log) Log.Add((l, t)); };
         Debug.AddSink(_sink);
     }

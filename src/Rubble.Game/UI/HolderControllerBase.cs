@@ -128,6 +128,9 @@ public abstract class HolderControllerBase : MonoBehaviour
     protected void StartCooldown(Image? image, Func<float> duration, Action<bool> setFlag) =>
         StartCoroutine(CooldownRoutine(image, duration, setFlag));
 
+    // Far below one frame's step (a frame of 1/60 s drains at least 0.002 of an 8 s cooldown).
+    private const float DrainCrumb = 1e-4f;
+
     private static IEnumerator CooldownRoutine(Image? image, Func<float> duration, Action<bool> setFlag)
     {
         setFlag(true);
@@ -136,6 +139,8 @@ public abstract class HolderControllerBase : MonoBehaviour
         while (f > 0f)
         {
             f -= Time.deltaTime / duration();
+            // A drain of n equal steps must end on the n-th: rounding may leave a crumb above zero.
+            if (f < DrainCrumb) f = MathF.Min(f, 0f);
             if (image != null) image.fillAmount = f;
             yield return null;
             if (f <= 0f)

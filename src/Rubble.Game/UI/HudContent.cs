@@ -255,7 +255,7 @@ public static class HudContent
         ui.BottomUI = bottom;
 
         // The drawer handle sits on the bar's top edge and stays on screen when the bar slides away.
-        var toggle = Rounded(bottom.gameObject, "Btn/BottomToggle", new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(150, 54), 24, Glass, new Vector2(0.5f, 0));
+        var toggle = Rounded(bottom.gameObject, "Btn/BottomToggle", new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(150, 54), 24, Glass, new Vector2(0.5f, 0));
         var toggleBtn = toggle.gameObject.AddComponent<Button>();
         toggleBtn.onClick.AddPersistentListener(ui.DownBottom);
         var arrow = Icon(toggle.gameObject, "Arrow", SpriteIcons.Get("chevron-down"), new Vector2(0.5f, 0.5f), new Vector2(0, 2), 40, Color.white);

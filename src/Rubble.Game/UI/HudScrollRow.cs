@@ -35,6 +35,17 @@ public sealed class HudScrollRow : MonoBehaviour, IBeginDragHandler, IDragHandle
         ScrollBy(notches * wheelStep);
     }
 
+    /// <summary>Slides the content the least that shows <paramref name="item"/> (a child of the content) whole.</summary>
+    public void ScrollTo(RectTransform item)
+    {
+        float scale = viewport.canvasScale;
+        if (scale <= 0) return;
+        var view = viewport.GetScreenRect();
+        var r = item.GetScreenRect();
+        if (r.xMax > view.xMax) ScrollBy(-(r.xMax - view.xMax) / scale);
+        else if (r.xMin < view.xMin) ScrollBy((view.xMin - r.xMin) / scale);
+    }
+
     /// <summary>Moves the content by <paramref name="dx"/> canvas units (positive = towards the row's start).</summary>
     public void ScrollBy(float dx)
     {

@@ -1,0 +1,32 @@
+using System.Text;
+using Rubble.Game.Tests.Flow;
+
+namespace Rubble.Game.Tests.UI;
+
+public class ScenarioClickTests
+{
+    [Fact]
+    public void A_scenario_chooses_every_item_of_every_panel_by_clicking_its_tab_and_its_button()
+    {
+        var buttons = HudCatalogue.Panels
+            .SelectMany(p => p.items.Select(i => (tab: "Tab/" + p.type, name: i.ObjectName(HudCatalogue.OwnerOf(i.type) != p.type), item: i.type)))
+            .ToList();
+        var steps = new StringBuilder();
+        double at = 1.0;
+        foreach (var b in buttons)
+        {
+            steps.Append($$"""{ "at": {{at:0.0}}, "click": "{{b.tab}}" }, { "at": {{at + 0.3:0.0}}, "click": "{{b.name}}" }, { "at": {{at + 0.4:0.0}}, "snapshot": true },""");
+            at += 0.5;
+        }
+        var run = new TraceRun($$"""{ "start": "MainGame", "steps": [ {{steps}} { "at": {{at:0.0}}, "quit": true } ] }""");
+
+        Assert.Equal(0, run.exit);
+        Assert.Empty(run.With("skipped"));
+        var chosen = run.Snapshots.Select(s => s.GetProperty("rocketType").GetString()).ToList();
+        Assert.Equal(buttons.Select(b => b.item.ToString()), chosen);
+        // Buttons in view take a real press; the others (scrolled out of their row) are clicked through their handlers.
+        var via = run.With("click").Where(l => l.GetProperty("click").GetString()!.StartsWith("Item/"))
+            .Select(l => l.GetProperty("via").GetString()).ToList();
+        Assert.Contains("pointer", via);
+    }
+}
