@@ -42,6 +42,8 @@ public static class ArsenalContent
     public const float BombHeight = 150f, BombSpeed = 45f;
     /// <summary>Rocket flight speed and the seconds it flies on after its hit.</summary>
     public const float RocketSpeed = 80f, RocketAfterHitSeconds = 0.35f;
+    /// <summary>Reach and push of the rocket's blast at the hit.</summary>
+    public const float RocketBlastRadius = 3.5f, RocketBlastForce = 6000f;
 
     public static void Register(ResourceRegistry r)
     {
@@ -171,6 +173,19 @@ public static class ArsenalContent
 
         var ignition = Part(root, "Ignition", Sphere, EffectKit.Flash, new Vector3(0, 0, -1.6f), Vector3.One * 1.6f, shadows: false);
         mc.trail = ignition;
+
+        // At the hit: the blast that breaks the building around the point, and a flash on the wall.
+        var blast = root.CreateChild("Blast");
+        var cb = blast.AddComponent<ChunkBlast>();
+        cb.radius = RocketBlastRadius;
+        cb.force = RocketBlastForce;
+        cb.layerMask = HitMask;
+        blast.SetActive(false);
+        mc.explode = blast;
+        var glow = root.CreateChild("BlastGlow");
+        EffectKit.FlashLight(glow, 30f, 5f, RocketAfterHitSeconds);
+        glow.SetActive(false);
+        mc.eplodeSource = glow;
         return root;
     }
 
@@ -408,8 +423,8 @@ public static class ArsenalContent
     private static GameObject BuildFlightPath()
     {
         var root = GameObject.CreateTemplate("FlightPath");
-        var points = new[] { new Vector3(-170, 45, 0), new Vector3(-60, 30, 0), new Vector3(0, 26, 0), new Vector3(60, 32, 0), new Vector3(170, 60, 0) };
-        for (int i = 0; i < points.Length; i++) root.CreateChild("Point " + i).transform.localPosition = points[i];
+        var path = root.AddComponent<SplinePath>();
+        path.points = new List<Vector3> { new(-170, 45, 0), new(-60, 30, 0), new(0, 26, 0), new(60, 32, 0), new(170, 60, 0) };
         return root;
     }
 
@@ -419,7 +434,9 @@ public static class ArsenalContent
         var material = EffectKit.Solid("Arsenal/" + name, color);
         Part(root, "Body", Mesh.CreateBox(new Vector3(2.5f, 2f, 9f)), material, Vector3.Zero, Vector3.One);
         Part(root, "Wings", Mesh.CreateBox(new Vector3(14f, 0.3f, 2.5f)), material, Vector3.Zero, Vector3.One);
-        root.AddComponent<FlightFollower>();
+        var f = root.AddComponent<PathFollower>();
+        f.speed = 45f;
+        f.endRule = PathEndRule.Despawn;
         return root;
     }
 

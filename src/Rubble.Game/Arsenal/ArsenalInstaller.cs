@@ -90,6 +90,11 @@ public static class ArsenalInstaller
             var missile = EngineObject.Instantiate(T(ArsenalContent.PlaneMistleMissile), PlaneMistleStart, Quaternion.Identity, l.transform);
             missile.name = "MistleRocket";
             l.rocketTrf = missile.transform;
+            // The missile camera waits switched off; the missile plane's camera mode decides when it is live.
+            var cam = l.gameObject.CreateChild("MistleCam").AddComponent<VirtualCamera>();
+            cam.enabled = false;
+            cam.followOffset = new Vector3(0f, 1.5f, -7f);
+            l.mistleCam = cam;
         });
         Add<HelicopterLaunch>(root, RocketType.Helicopter, l => { l.pos = new List<Transform>(points); l.helicopter = T(ArsenalContent.Helicopter); });
         Add<BusLaunch>(root, RocketType.Bus, l => { l.pos = new List<Transform>(points); l.bus = T(ArsenalContent.Bus); });

@@ -7,9 +7,9 @@ namespace Rubble.Game;
 /// </summary>
 public abstract class PathLauncher : TapLauncher
 {
-    /// <summary>The path template (shaped already).</summary>
+    /// <summary>The path template (a shaped <see cref="SplinePath"/>).</summary>
     public GameObject? pathPrefab;
-    /// <summary>The flyer template; it follows the path it is given.</summary>
+    /// <summary>The flyer template (a <see cref="PathFollower"/> with its own speed and end rule).</summary>
     public GameObject? followerPrefab;
 
     protected override bool UsesDefaultTarget => false;
@@ -23,7 +23,12 @@ public abstract class PathLauncher : TapLauncher
         var follower = Instantiate(followerPrefab!);
         path.SetActive(true);
         follower.SetActive(true);
-        if (follower.GetComponent<FlightFollower>() is { } f) f.SetPath(path);
+        if (follower.GetComponent<PathFollower>() is { } f)
+        {
+            f.path = path.GetComponent<SplinePath>();
+            // The path is this flight's own copy: it goes when the flyer is through with it.
+            f.reachedEnd = () => Destroy(path);
+        }
         return follower;
     }
 }

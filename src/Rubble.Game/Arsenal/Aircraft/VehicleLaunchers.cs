@@ -63,8 +63,8 @@ public sealed class PlaneMistleLaunch : TapLauncher
     private Action<object?>? _planeMistleLaunch;
     /// <summary>The HUD again, for its hide/show state.</summary>
     public UIController? uIController;
-    /// <summary>The missile camera's target: the last missile fired, or this launcher's parent when none flies.</summary>
-    public Transform? mistleCamTarget;
+    /// <summary>The missile camera: it follows the last missile fired, or this launcher's parent when none flies.</summary>
+    public VirtualCamera? mistleCam;
 
     public override RocketType Item => RocketType.PlaneMistle;
     protected override bool IsCoolingDown(UIController ui) => ui.isMistlePlaneCooldown;
@@ -84,11 +84,14 @@ public sealed class PlaneMistleLaunch : TapLauncher
         this.PostEvent(EventID.FadeThermalIn);
         var from = rocketTrf!.position;
         var missile = Pool.Spawn(rocketTrf.gameObject, from, Facing(from, hit));
-        mistleCamTarget = missile.transform;
+        if (mistleCam != null) mistleCam.follow = missile.transform;
         SpawnMarker(hit, 2f);
         this.PostEvent(EventID.PlaySoundOneShot, 1);
     }
 
     /// <summary>Points the missile camera back at the plane (the launcher's parent).</summary>
-    public void ResetMistleCamPos() => mistleCamTarget = transform.parent;
+    public void ResetMistleCamPos()
+    {
+        if (mistleCam != null) mistleCam.follow = transform.parent;
+    }
 }
