@@ -21,8 +21,7 @@ public sealed class ArsenalRig : IDisposable
         h.Engine.Input.Source = input;
         GameBootstrap.EnsurePersistent().mapid = mapid;
         h.Engine.Scenes.LoadImmediately(GameScenes.Play);
-        // The HUD canvas carries the controller; a bare one stands in while the canvas of this build has none.
-        ui = EngineObject.FindObjectOfType<UIController>() ?? new GameObject("HUD").AddComponent<UIController>();
+        ui = EngineObject.FindObjectOfType<UIController>()!; // on the HUD canvas, with the category panels
         gc = EngineObject.FindObjectOfType<GameController>()!;
         cam = Camera.main!;
         // A ground slab under everything, on the city's ground layer.
@@ -79,27 +78,3 @@ public sealed class ArsenalRig : IDisposable
     }
 }
 
-/// <summary>
-/// What the category panel does with a cooldown event, for rigs whose HUD has no panels: the flag is set when the
-/// event arrives and cleared after the duration.
-/// </summary>
-public sealed class CooldownStandIn : MonoBehaviour
-{
-    public static void Add(UIController ui, EventID id, float seconds, Action<UIController, bool> flag)
-    {
-        var s = ui.gameObject.AddComponent<CooldownStandIn>();
-        Action<object?> cb = _ => { flag(ui, true); s._left = seconds; s._flag = flag; s._ui = ui; };
-        EventDispatcher.Instance.RegisterListener(id, cb);
-    }
-
-    private float _left = -1f;
-    private Action<UIController, bool>? _flag;
-    private UIController? _ui;
-
-    protected override void Update()
-    {
-        if (_left < 0f) return;
-        _left -= Time.deltaTime;
-        if (_left < 0f) _flag?.Invoke(_ui!, false);
-    }
-}

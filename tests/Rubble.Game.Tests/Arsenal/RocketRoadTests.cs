@@ -8,7 +8,6 @@ public class RocketRoadTests
     public void A_tap_on_a_tower_sends_a_rocket_that_breaks_it()
     {
         using var r = new ArsenalRig();
-        CooldownStandIn.Add(r.ui, EventID.CooldownRocketAction, 0.5f, (u, v) => u.isRocketCooldown = v);
         var tower = r.Tower(TowerAt);
         r.Step();
         int total = tower.chunks.Count;
@@ -32,7 +31,8 @@ public class RocketRoadTests
         Assert.Equal(1, r.Posts(EventID.PlaySoundOneShot).Single().arg);
         Assert.Equal("SpawnRocket", r.analytics.Single().name);
 
-        // A second tap while the rocket cools down posts nothing.
+        // A second tap while the rocket cools down (the rockets panel keeps the flag for 0.5 s) posts nothing.
+        Assert.True(r.ui.isRocketCooldown);
         r.posts.Clear();
         r.Tap(r.Screen(aim));
         Assert.DoesNotContain(r.posts, p => p.id is EventID.CooldownRocketAction or EventID.RocketLaunch);
@@ -45,6 +45,7 @@ public class RocketRoadTests
         Assert.Contains(hitSeq.Skip(i0 + 2), p => p.id == EventID.CamShakeOnce);
         r.Seconds(1f);
         Assert.True(tower.chunksLeft < total, $"chunks detach ({tower.chunksLeft} of {total} left)");
+        Assert.True(tower.GetComponent<FireBuildingSpawn>()!.once, "the building caught fire as it started to break");
     }
 }
 

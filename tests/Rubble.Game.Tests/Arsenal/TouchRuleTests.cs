@@ -157,7 +157,15 @@ public class TouchRuleTests
         r.Choose(item);
         var at = r.Screen(Ground);
 
-        r.Tap(at);
+        // A button press voids the ending touch for the launchers that listen to it; the others launch on it.
+        r.input.Touch(0, TouchPhase.Began, at);
+        r.Step();
+        EventDispatcher.Instance.PostEvent(EventID.ResetTouch);
+        r.input.Touch(0, TouchPhase.Ended, at);
+        r.Step(2);
+        Assert.Equal(listensToReset ? 0 : 1, r.Posts(launch).Count());
+        if (listensToReset) r.Tap(at);
+
         var seq = r.posts.Where(p => p.id == cooldown || p.id == launch).ToList();
         Assert.Equal(2, seq.Count);
         Assert.Equal(cooldown, seq[0].id);
@@ -168,14 +176,10 @@ public class TouchRuleTests
         // Nobody else acted on the tap.
         Assert.Single(r.posts, p => p.id.ToString().StartsWith("Cooldown"));
 
-        // A button press voids the ending touch for the launchers that listen to it.
+        // The panel's cooldown now holds the item back.
         r.posts.Clear();
-        r.input.Touch(0, TouchPhase.Began, at);
-        r.Step();
-        EventDispatcher.Instance.PostEvent(EventID.ResetTouch);
-        r.input.Touch(0, TouchPhase.Ended, at);
-        r.Step(2);
-        Assert.Equal(listensToReset ? 0 : 1, r.Posts(launch).Count());
+        r.Tap(at);
+        Assert.Empty(r.Posts(launch));
     }
 
     [Fact]
