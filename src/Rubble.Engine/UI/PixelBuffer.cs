@@ -93,6 +93,36 @@ public sealed class PixelBuffer
         version++;
     }
 
+    /// <summary>
+    /// Like the single-colour fill, but each covered pixel takes its colour from <paramref name="paint"/> (called
+    /// with the pixel's centre): gradients, bevels and patterns inside any shape.
+    /// </summary>
+    public void FillSdf(Func<Vector2, float> sdf, Rect bounds, Func<Vector2, Color> paint, float softness = 1f, Blend mode = Blend.Over)
+    {
+        softness = MathF.Max(softness, 0.0001f);
+        int x0 = Math.Max(0, (int)MathF.Floor(bounds.xMin - softness)), x1 = Math.Min(width - 1, (int)MathF.Ceiling(bounds.xMax + softness));
+        int y0 = Math.Max(0, (int)MathF.Floor(bounds.yMin - softness)), y1 = Math.Min(height - 1, (int)MathF.Ceiling(bounds.yMax + softness));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = sdf(p);
+                float cov = softness <= 1.0001f ? Math.Clamp(0.5f - d, 0f, 1f) : SmoothCoverage(d, softness);
+                if (cov > 0f) Plot(x, y, paint(p), cov, mode);
+            }
+        version++;
+    }
+
+    /// <summary>A rounded rectangle filled with a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    public void FillRoundedRectGradient(float x, float y, float w, float h, float radius, Color top, Color bottom, float softness = 1f)
+    {
+        var center = new Vector2(x + w / 2, y + h / 2);
+        var half = new Vector2(w / 2, h / 2);
+        float r = MathF.Min(radius, MathF.Min(half.X, half.Y));
+        FillSdf(p => Sdf.RoundedBox(p - center, half, r), new Rect(x, y, w, h),
+            p => Color.Lerp(top, bottom, Math.Clamp((p.Y - y) / MathF.Max(h, 1e-4f), 0f, 1f)), softness);
+    }
+
     private static float SmoothCoverage(float d, float softness)
     {
         float t = Math.Clamp(0.5f - d / softness, 0f, 1f);

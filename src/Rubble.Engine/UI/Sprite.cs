@@ -110,6 +110,53 @@ public sealed class Sprite
             return new Sprite(id, buf, null, default, 100f * supersample);
         });
 
+    /// <summary>
+    /// A vertical colour gradient through evenly spaced <paramref name="stops"/> (first at the top), a few pixels wide
+    /// and <paramref name="height"/> tall: stretched over a backdrop, the texture filtering keeps it smooth. Unlike the
+    /// shape sprites it carries its colours, so leave the image white.
+    /// </summary>
+    public static Sprite VerticalGradient(string id, int height, params Color[] stops)
+    {
+        if (stops.Length == 0) throw new ArgumentException("A gradient needs at least one colour.", nameof(stops));
+        return SpriteRegistry.GetOrCreate("gradient/" + id, key =>
+        {
+            int h = Math.Max(2, height);
+            var buf = new PixelBuffer(4, h);
+            for (int y = 0; y < h; y++)
+            {
+                var c = stops[0];
+                if (stops.Length > 1)
+                {
+                    float t = y / (float)(h - 1) * (stops.Length - 1);
+                    int i = Math.Min((int)t, stops.Length - 2);
+                    c = Color.Lerp(stops[i], stops[i + 1], t - i);
+                }
+                for (int x = 0; x < 4; x++) buf.pixels[y * 4 + x] = c;
+            }
+            return new Sprite(key, buf);
+        });
+    }
+
+    /// <summary>
+    /// A soft round glow <paramref name="diameter"/> canvas units wide: white, opaque in the middle and fading to
+    /// nothing at the rim (falloff squared), for halos, spotlights and vignettes.
+    /// </summary>
+    public static Sprite Glow(float diameter = 128, int supersample = 1) =>
+        SpriteRegistry.GetOrCreate(FormattableString.Invariant($"glow/{diameter:0.##}/x{supersample}"), id =>
+        {
+            int size = Math.Max(4, (int)MathF.Ceiling(diameter * supersample));
+            var buf = new PixelBuffer(size, size);
+            float c = size / 2f;
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float r = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c)) / c;
+                    float a = r >= 1f ? 0f : (1f - r) * (1f - r);
+                    buf.pixels[y * size + x] = new Color(1f, 1f, 1f, a);
+                }
+            return new Sprite(id, buf, null, default, 100f * supersample);
+        });
+
     /// <summary>A sprite drawn by code into a fresh transparent buffer of the given pixel size, registered under <paramref name="id"/>.</summary>
     public static Sprite Draw(string id, int width, int height, Action<PixelBuffer> draw, float pixelsPerUnit = 100f, Vector4 border = default) =>
         SpriteRegistry.GetOrCreate(id, _ =>
