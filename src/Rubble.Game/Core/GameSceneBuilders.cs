@@ -58,13 +58,14 @@ public static class GameSceneBuilders
     {
         GameBootstrap.EnsurePersistent();
         var cam = MainCamera(new Vector3(-40, 95, -215), new Vector3(28, 15, 0));
-        Sun();
+        var sun = Sun();
         var traffic = new GameObject("TrafficJam");
         traffic.SetActive(false);
         traffic.AddComponent<TrafficSystem>();
         var menu = new GameObject("MenuController").AddComponent<MenuController>();
         menu.trafficJam = traffic;
         MenuCanvas.Build(menu);
+        MenuBackdrop.Create(cam, sun);
         RunExtensions(GameScenes.Menu, new SceneParts(cam));
     }
 
