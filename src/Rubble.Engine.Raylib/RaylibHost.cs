@@ -138,6 +138,7 @@ public sealed class RaylibHost : IDisposable
         while (!_disposed && !RL.WindowShouldClose() && !Engine.QuitRequested && !_screenshotDone)
         {
             if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (RL.IsKeyPressed(KeyboardKey.F3)) ShowStats = !ShowStats;
             Engine.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
             Engine.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
             float dt = _options.FixedFrameTime ?? (frames == 0 ? 1f / Math.Max(1, _options.TargetFps) : RL.GetFrameTime());
@@ -178,6 +179,7 @@ public sealed class RaylibHost : IDisposable
         {
             try { pass(); } catch (Exception e) { Debug.LogException(e); }
         }
+        if (ShowStats) DrawStats();
         if (ScreenshotPath != null && !_screenshotDone && Engine.Clock.time >= ScreenshotAt - 1e-6)
         {
             TakeScreenshot(ScreenshotPath);
@@ -203,10 +205,23 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>Shows the frame statistics in the corner (F3 toggles).</summary>
+    public bool ShowStats { get; set; }
+
+    private void DrawStats()
+    {
+        var st = GraphicsWorld.Of(Engine).Stats;
+        var text = FormattableString.Invariant($"{RL.GetFPS()} fps  {st.drawCalls} draws  {st.batches} batches  {st.instances} shown  {st.culled} culled  {st.particles} particles  {st.prepareMs:0.00} ms prep");
+        RL.DrawRectangle(8, RL.GetScreenHeight() - 30, RL.MeasureText(text, 16) + 12, 24, new Raylib_cs.Color(0, 0, 0, 160));
+        RL.DrawText(text, 14, RL.GetScreenHeight() - 26, 16, Raylib_cs.Color.White);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        var st = GraphicsWorld.Of(Engine).Stats;
+        Debug.Log($"Window closes after {Engine.Clock.frameCount} frames; last frame: {st.drawCalls} draw calls, {st.batches} batches, {st.instances} instances shown, {st.culled} culled, {st.prepareMs:0.00} ms renderer preparation.");
         Engine.Dispose(); // systems shut down (the audio device closes here)
         _canvas.Dispose();
         _renderer.Dispose();
