@@ -62,7 +62,14 @@ internal sealed class RenderQueue
         public Mesh? mesh;
         public Material? material;
         public int materialVersion;
+        public MergedGeometry.Member? member;
     }
+
+    /// <summary>Meshes used by at least this many renderers are drawn instanced; the others are merged.</summary>
+    public int instanceThreshold = 16;
+    /// <summary>Off: every mesh is drawn instanced (one draw per distinct mesh and look).</summary>
+    public bool mergeUniqueMeshes = true;
+    public readonly MergedGeometry merged = new();
 
     public void Gather(GraphicsWorld world, Camera cam, in Frustum frustum, bool shadows, in Frustum lightFrustum)
     {
@@ -74,6 +81,7 @@ internal sealed class RenderQueue
         int mask = cam.cullingMask;
         var list = world.meshRenderers.Items;
         int culledCount = 0, visibleCount = 0, casters = 0;
+        merged.BeginFrame();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -82,13 +90,20 @@ internal sealed class RenderQueue
             var m = r.GetRenderMatrix(alpha, out bool interpolated);
             var bounds = interpolated ? mesh.bounds.Transform(m) : r.bounds;
             var mat = r.sharedMaterial ?? _defaultMaterial;
+            var cache = r.renderCache as RendererCache;
+            if (cache == null) r.renderCache = cache = new RendererCache();
+            if (mergeUniqueMeshes && mesh.renderUsers < instanceThreshold && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly)
+            {
+                merged.Touch(r, ref cache.member, mesh, mat, m, interpolated, r.shadowCastingMode != ShadowCastingMode.Off);
+                r.isVisible = frustum.Intersects(bounds);
+                if (r.isVisible) visibleCount++; else culledCount++;
+                continue;
+            }
             bool visible = r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && frustum.Intersects(bounds);
             bool casts = shadows && !mat.isTransparent && r.shadowCastingMode != ShadowCastingMode.Off && lightFrustum.Intersects(bounds);
             r.isVisible = visible;
             if (!visible && !casts) { culledCount++; continue; }
 
-            var cache = r.renderCache as RendererCache;
-            if (cache == null) r.renderCache = cache = new RendererCache();
             if (cache.mesh != mesh || cache.material != mat || cache.materialVersion != mat.batchVersion)
             {
                 cache.mesh = mesh; cache.material = mat; cache.materialVersion = mat.batchVersion;
@@ -115,6 +130,7 @@ internal sealed class RenderQueue
                 casters++;
             }
         }
+        merged.EndFrame(frustum, shadows, lightFrustum, opaque, transparent, shadow);
         foreach (var o in world.Outlines)
         {
             foreach (var r in o.GetComponentsInChildren<MeshRenderer>())

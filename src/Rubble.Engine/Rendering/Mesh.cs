@@ -23,6 +23,8 @@ public sealed class Mesh
 
     /// <summary>Opaque handle of the backend (GPU buffers); null headless.</summary>
     [RuntimeState] internal object? backendData;
+    /// <summary>Enabled mesh renderers showing this mesh (the backend draws it instanced when many, merged when few).</summary>
+    public int renderUsers { get; internal set; }
 
     public Vector3[] vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); MarkModified(); } }
     public Vector3[] normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); MarkModified(); } }

@@ -73,7 +73,19 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Renderer, IIndexedItem
 {
-    public Mesh? mesh;
+    private Mesh? _mesh;
+
+    public Mesh? mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value)) return;
+            if (_slot > 0 && _mesh != null) _mesh.renderUsers--;
+            _mesh = value;
+            if (_slot > 0 && value != null) value.renderUsers++;
+        }
+    }
 
     [RuntimeState] private int _slot;
     [RuntimeState] private IRenderInterpolated? _interp;
@@ -93,11 +105,14 @@ public sealed class MeshRenderer : Renderer, IIndexedItem
     {
         _interp = GetComponent<IRenderInterpolated>();
         GraphicsWorld.Of(GameEngine.Current).meshRenderers.Add(this);
+        if (_slot > 0 && _mesh != null) _mesh.renderUsers++;
     }
 
     protected override void OnDisable()
     {
+        if (_slot > 0 && _mesh != null) _mesh.renderUsers--;
         GameEngine.TryCurrent?.GetSystem<GraphicsWorld>()?.meshRenderers.Remove(this);
+        _slot = 0;
     }
 
     /// <summary>Looks again for the component that interpolates this object (after adding a body later).</summary>

@@ -28,7 +28,7 @@ public class BatchingTests
 
     private static RenderQueue Gather(Camera cam, RenderQueue? q = null)
     {
-        q ??= new RenderQueue();
+        q ??= new RenderQueue { mergeUniqueMeshes = false };
         var f = cam.frustum;
         q.Gather(GraphicsWorld.Current, cam, f, true, f);
         return q;
@@ -101,12 +101,90 @@ public class BatchingTests
         cam.cullingMask = ~(1 << 8);
         var f = cam.frustum;
         var everywhere = Frustum.FromMatrix(Matrix4x4.CreateOrthographic(2000, 2000, -2000, 2000));
-        var q = new RenderQueue();
+        var q = new RenderQueue { mergeUniqueMeshes = false };
         q.Gather(GraphicsWorld.Current, cam, f, true, everywhere);
         Assert.Equal(1, q.instances);
         Assert.True(seen.isVisible);
         Assert.False(behind.isVisible);
         Assert.False(hidden.isVisible);
         Assert.Equal(2, q.shadow.Sum(b => b.count));                       // the one behind still throws its shadow
+    }
+
+    private static Mesh UniqueBox(int i) => Mesh.FromArrays(Mesh.CreateBox(1 + i * 0.001f).vertices, Mesh.CreateBox(1).triangles);
+
+    private static RenderQueue Frames(Camera cam, RenderQueue q, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var f = cam.frustum;
+            q.Gather(GraphicsWorld.Current, cam, f, true, f);
+        }
+        return q;
+    }
+
+    [Fact]
+    public void Renderers_with_their_own_meshes_settle_into_one_merged_page_per_look()
+    {
+        using var host = EngineTestHost.Create();
+        var cam = TopCamera();
+        var mats = new[] { new Material(Color.red), new Material(Color.green), new Material(Color.blue) };
+        for (int i = 0; i < 300; i++) Chunk(UniqueBox(i), mats[i % 3], new Vector3(i % 20 - 10, 0, i / 20 - 7));
+        var q = Frames(cam, new RenderQueue(), 1);
+        // Still settling: drawn as moving geometry, already one draw.
+        Assert.Equal(1, q.merged.MovingCount > 0 ? q.opaque.Count : -1);
+        Frames(cam, q, 3);
+        Assert.Equal(0, q.merged.MovingCount);
+        Assert.Equal(1, q.merged.PageCount);
+        var page = Assert.Single(q.opaque);
+        Assert.Equal(300 * 24, page.key.mesh.vertexCount);
+        Assert.Single(q.shadow);
+        Assert.Equal(300, q.instances);
+        // Colours are baked into the page: a third of the vertices are red.
+        Assert.Equal(100 * 24, page.key.mesh.colors.Count(c => c == new Color32(255, 0, 0, 255)));
+    }
+
+    [Fact]
+    public void A_page_is_rebuilt_only_when_a_member_moves_joins_or_leaves()
+    {
+        using var host = EngineTestHost.Create();
+        var cam = TopCamera();
+        var mat = new Material(Color.gray);
+        var chunks = Enumerable.Range(0, 50).Select(i => Chunk(UniqueBox(i), mat, new Vector3(i % 10, 0, i / 10))).ToList();
+        var q = Frames(cam, new RenderQueue(), 4);
+        var pageMesh = q.opaque[0].key.mesh;
+        int v0 = pageMesh.version;
+        Frames(cam, q, 3);
+        Assert.Equal(v0, pageMesh.version);                           // nothing changed: no rebuild
+
+        chunks[7].transform.position += new Vector3(0, 5, 0);         // a chunk flies off
+        Frames(cam, q, 1);
+        Assert.Equal(49 * 24, pageMesh.vertexCount);
+        Assert.Equal(1, q.merged.MovingCount);
+        Assert.Equal(2, q.opaque.Count);                              // the page and the moving mesh
+        for (int k = 0; k < 3; k++) { chunks[7].transform.position += new Vector3(0, 1, 0); Frames(cam, q, 1); }
+        Assert.Equal(1, q.merged.MovingCount);
+        Frames(cam, q, 3);                                            // it came to rest: back into the page
+        Assert.Equal(0, q.merged.MovingCount);
+        Assert.Equal(50 * 24, q.opaque.Sum(b => b.key.mesh.vertexCount));
+
+        chunks[3].enabled = false;
+        mat.color = Color.red;                                        // a colour change rebakes
+        Frames(cam, q, 4);
+        Assert.Equal(49 * 24, q.opaque.Sum(b => b.key.mesh.vertexCount));
+        Assert.All(q.opaque[0].key.mesh.colors, c => Assert.Equal(new Color32(255, 0, 0, 255), c));
+    }
+
+    [Fact]
+    public void Merged_pages_stay_under_the_sixteen_bit_index_limit()
+    {
+        using var host = EngineTestHost.Create();
+        var cam = TopCamera();
+        var mat = new Material(Color.gray);
+        var sphere = Mesh.CreateSphere(0.5f, 40, 24);                 // 1 025 vertices
+        for (int i = 0; i < 130; i++) Chunk(Mesh.FromArrays(sphere.vertices, sphere.triangles, sphere.normals), mat, new Vector3(i % 13 * 2, 0, i / 13 * 2));
+        var q = Frames(cam, new RenderQueue(), 4);
+        Assert.Equal(3, q.merged.PageCount);
+        Assert.All(q.opaque, b => Assert.True(b.key.mesh.vertexCount <= MergedGeometry.PageVertices));
+        Assert.Equal(130 * sphere.vertexCount, q.opaque.Sum(b => b.key.mesh.vertexCount));
     }
 }

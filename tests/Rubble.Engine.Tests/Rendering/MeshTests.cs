@@ -152,4 +152,25 @@ public class MeshTests
         own.SetFloat("_FlipX", 1);
         Assert.Equal(0, copy.material.GetFloat("_FlipX"));
     }
+
+    [Fact]
+    public void A_mesh_counts_the_enabled_renderers_showing_it()
+    {
+        using var host = EngineTestHost.Create();
+        var a = Mesh.CreateBox(1); var b = Mesh.CreateBox(2);
+        var template = GameObject.CreateTemplate("Chunk");
+        template.AddComponent<MeshRenderer>().mesh = a;
+        Assert.Equal(0, a.renderUsers);                       // templates show nothing
+        var x = EngineObject.Instantiate(template);
+        var y = EngineObject.Instantiate(template);
+        Assert.Equal(2, a.renderUsers);
+        x.SetActive(false);
+        Assert.Equal(1, a.renderUsers);
+        y.GetComponent<MeshRenderer>()!.mesh = b;
+        Assert.Equal((0, 1), (a.renderUsers, b.renderUsers));
+        x.SetActive(true);
+        EngineObject.Destroy(y);
+        host.Step();
+        Assert.Equal((1, 0), (a.renderUsers, b.renderUsers));
+    }
 }

@@ -1,0 +1,290 @@
+namespace Rubble.Engine.Raylib;
+
+/// <summary>What renderers must share to be merged into one mesh: the look, with the emission and whether it casts
+/// shadows (both are per page instead of per instance here).</summary>
+internal readonly record struct MergeKey(Texture2D? texture, bool unlit, BlendMode blend, bool doubleSided, float smoothness, Vector4 uv, int queue, Vector3 emission, bool casts);
+
+/// <summary>
+/// Geometry of renderers whose meshes are (nearly) unique, such as the chunks of a fractured building, merged in
+/// world space so that a whole city of them costs a few draw calls. Renderers that keep still sit in static pages
+/// (at most 65 535 vertices each, rebuilt only when a member joins, leaves or changes); renderers that move are
+/// transformed every frame into one dynamic mesh. A page is culled as a whole by its bounds.
+/// </summary>
+internal sealed class MergedGeometry
+{
+    public const int PageVertices = 65535;
+    /// <summary>Frames a renderer must keep still before it joins a static page.</summary>
+    public const int SettleFrames = 2;
+
+    internal sealed class Member
+    {
+        public MeshRenderer renderer = null!;
+        public MergeSet set = null!;
+        public Page? page;
+        public int transformVersion = int.MinValue, meshVersion;
+        public Mesh? mesh;
+        public Color color;
+        public int stable, seenFrame;
+        public bool interpolated;
+        public Material? material;
+        public int materialVersion;
+        public Color emission;
+        public bool casts;
+        // World-space copy of the mesh (made when it settles).
+        public Vector3[] positions = Array.Empty<Vector3>(), normals = Array.Empty<Vector3>();
+        public Vector2[] uv = Array.Empty<Vector2>();
+        public Color32[] colors = Array.Empty<Color32>();
+        public Bounds bounds;
+    }
+
+    internal sealed class Page
+    {
+        public readonly List<Member> members = new();
+        public int vertexCount;
+        public bool dirty;
+        public readonly Mesh mesh = new() { name = "Merged page" };
+        public Bounds bounds;
+    }
+
+    internal sealed class MergeSet
+    {
+        public MergeKey key;
+        public readonly List<Page> pages = new();
+        public readonly List<Member> moving = new();
+        public readonly Mesh dynamicMesh = new() { name = "Merged moving" };
+        public Batch? dynamicBatch, dynamicShadow;
+        public readonly Dictionary<Page, (Batch draw, Batch shadow)> pageBatches = new();
+    }
+
+    private readonly Dictionary<MergeKey, MergeSet> _sets = new();
+    private readonly List<Member> _members = new();
+    private int _frame;
+
+    public int PageCount { get; private set; }
+    public int MovingCount { get; private set; }
+    public int MemberCount => _members.Count;
+
+    public void BeginFrame()
+    {
+        _frame++;
+        foreach (var s in _sets.Values) s.moving.Clear();
+    }
+
+    /// <summary>Takes a renderer for this frame (visible or not: pages do not depend on the camera).</summary>
+    public void Touch(MeshRenderer r, ref Member? member, Mesh mesh, Material mat, in Matrix4x4 m, bool interpolated, bool casts)
+    {
+        if (member == null) { member = new Member { renderer = r }; _members.Add(member); }
+        var mb = member;
+        MergeSet set;
+        if (mb.set != null && mb.material == mat && mb.materialVersion == mat.batchVersion && mb.emission == mat.emission && mb.casts == casts && _sets.ContainsKey(mb.set.key))
+            set = mb.set;
+        else
+        {
+            var e = mat.emission;
+            var key = new MergeKey(mat.mainTexture, mat.shader == "Unlit", mat.blendMode, mat.doubleSided, mat.smoothness,
+                new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y), mat.isTransparent ? mat.renderQueue : 0,
+                new Vector3(e.r, e.g, e.b), casts);
+            if (!_sets.TryGetValue(key, out set!)) _sets[key] = set = new MergeSet { key = key };
+            mb.material = mat; mb.materialVersion = mat.batchVersion; mb.emission = mat.emission; mb.casts = casts;
+        }
+        mb.seenFrame = _frame;
+        int tv = r.transform.version;
+        bool same = mb.set == set && mb.mesh == mesh && mb.meshVersion == mesh.version && mb.transformVersion == tv && mb.color == mat.color && !interpolated && !mb.interpolated;
+        if (mb.set != set && mb.page != null) Leave(mb);
+        mb.set = set;
+        if (!same)
+        {
+            if (mb.page != null) Leave(mb);
+            mb.mesh = mesh; mb.meshVersion = mesh.version; mb.transformVersion = tv; mb.color = mat.color; mb.interpolated = interpolated;
+            mb.stable = 0;
+        }
+        else if (mb.page == null) mb.stable++;
+        if (mb.page != null) return;
+        if (mb.stable >= SettleFrames)
+        {
+            Bake(mb, mesh, m, mat.color);
+            Join(set, mb);
+        }
+        else
+        {
+            mb.bounds = mesh.bounds.Transform(m);
+            set.moving.Add(mb);
+            movingMatrices[mb] = m;
+        }
+    }
+
+    private readonly Dictionary<Member, Matrix4x4> movingMatrices = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>After every renderer was touched: drops the ones that are gone, rebuilds changed pages and the moving
+    /// meshes, and hands out the batches to draw.</summary>
+    public void EndFrame(in Frustum frustum, bool shadows, in Frustum lightFrustum, List<Batch> opaque, List<Batch> transparent, List<Batch> shadow)
+    {
+        for (int i = _members.Count - 1; i >= 0; i--)
+        {
+            var mb = _members[i];
+            if (mb.seenFrame == _frame) continue;
+            if (mb.page != null) Leave(mb);
+            if (mb.renderer.renderCache is RenderQueue.RendererCache rc && rc.member == mb) rc.member = null;
+            _members[i] = _members[^1];
+            _members.RemoveAt(_members.Count - 1);
+        }
+        int pages = 0, moving = 0;
+        List<MergeKey>? emptySets = null;
+        foreach (var set in _sets.Values)
+        {
+            for (int p = set.pages.Count - 1; p >= 0; p--)
+            {
+                var page = set.pages[p];
+                if (page.members.Count == 0) { set.pages.RemoveAt(p); set.pageBatches.Remove(page); page.mesh.Clear(); continue; }
+                if (page.dirty) Rebuild(page);
+                pages++;
+                if (!set.pageBatches.TryGetValue(page, out var pb))
+                    set.pageBatches[page] = pb = (NewBatch(page.mesh, set.key), NewBatch(page.mesh, set.key));
+                Emit(set, pb.draw, pb.shadow, page.bounds, frustum, shadows, lightFrustum, opaque, transparent, shadow);
+            }
+            moving += set.moving.Count;
+            if (set.moving.Count > 0)
+            {
+                var bounds = BuildMoving(set);
+                set.dynamicBatch ??= NewBatch(set.dynamicMesh, set.key);
+                set.dynamicShadow ??= NewBatch(set.dynamicMesh, set.key);
+                Emit(set, set.dynamicBatch, set.dynamicShadow, bounds, frustum, shadows, lightFrustum, opaque, transparent, shadow);
+            }
+            if (set.pages.Count == 0 && set.moving.Count == 0) (emptySets ??= new()).Add(set.key);
+        }
+        if (emptySets != null) foreach (var k in emptySets) _sets.Remove(k);
+        movingMatrices.Clear();
+        PageCount = pages;
+        MovingCount = moving;
+    }
+
+    private static Batch NewBatch(Mesh mesh, MergeKey k)
+    {
+        var b = new Batch { key = new BatchKey(mesh, k.texture, k.unlit, k.blend, k.doubleSided, k.smoothness, k.uv, k.queue) };
+        return b;
+    }
+
+    private static void Emit(MergeSet set, Batch draw, Batch shadowBatch, in Bounds bounds, in Frustum frustum, bool shadows, in Frustum lightFrustum,
+        List<Batch> opaque, List<Batch> transparent, List<Batch> shadow)
+    {
+        var e = set.key.emission;
+        if (frustum.Intersects(bounds))
+        {
+            draw.count = 0;
+            draw.Add(Matrix4x4.Identity, Vector4.One, new Vector4(e, 0));
+            (set.key.blend == BlendMode.Opaque ? opaque : transparent).Add(draw);
+        }
+        if (shadows && set.key.casts && set.key.blend == BlendMode.Opaque && lightFrustum.Intersects(bounds))
+        {
+            shadowBatch.count = 0;
+            shadowBatch.Add(Matrix4x4.Identity, default, default);
+            shadow.Add(shadowBatch);
+        }
+    }
+
+    private static void Bake(Member mb, Mesh mesh, in Matrix4x4 m, Color tint)
+    {
+        int n = mesh.vertexCount;
+        var v = mesh.vertices; var nr = mesh.normals; var uv = mesh.uv; var c = mesh.colors;
+        if (mb.positions.Length != n)
+        {
+            mb.positions = new Vector3[n]; mb.normals = new Vector3[n]; mb.uv = new Vector2[n]; mb.colors = new Color32[n];
+        }
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        for (int i = 0; i < n; i++)
+        {
+            mb.positions[i] = Vector3.Transform(v[i], m);
+            mb.normals[i] = i < nr.Length ? MathUtil.NormalizedOrZero(Vector3.TransformNormal(nr[i], nm)) : Vector3.UnitY;
+            mb.uv[i] = i < uv.Length ? uv[i] : default;
+            Color vc = i < c.Length ? c[i] : Color.white;
+            mb.colors[i] = vc * tint;
+        }
+        mb.bounds = mesh.bounds.Transform(m);
+    }
+
+    private static void Join(MergeSet set, Member mb)
+    {
+        int n = mb.positions.Length;
+        Page? page = null;
+        foreach (var p in set.pages) if (p.vertexCount + n <= PageVertices) { page = p; break; }
+        if (page == null) { page = new Page(); set.pages.Add(page); }
+        page.members.Add(mb);
+        page.vertexCount += n;
+        page.dirty = true;
+        mb.page = page;
+    }
+
+    private static void Leave(Member mb)
+    {
+        var page = mb.page!;
+        page.members.Remove(mb);
+        page.vertexCount -= mb.positions.Length;
+        page.dirty = true;
+        mb.page = null;
+        mb.stable = 0;
+    }
+
+    private static void Rebuild(Page page)
+    {
+        int nv = page.vertexCount, nt = 0;
+        foreach (var mb in page.members) nt += mb.mesh!.triangles.Length;
+        var pos = new Vector3[nv]; var nrm = new Vector3[nv]; var uv = new Vector2[nv]; var col = new Color32[nv]; var tris = new int[nt];
+        int at = 0, ti = 0;
+        Bounds? b = null;
+        foreach (var mb in page.members)
+        {
+            int n = mb.positions.Length;
+            Array.Copy(mb.positions, 0, pos, at, n); Array.Copy(mb.normals, 0, nrm, at, n);
+            Array.Copy(mb.uv, 0, uv, at, n); Array.Copy(mb.colors, 0, col, at, n);
+            foreach (var t in mb.mesh!.triangles) tris[ti++] = t + at;
+            at += n;
+            if (b is { } bb) { bb.Encapsulate(mb.bounds); b = bb; } else b = mb.bounds;
+        }
+        Assign(page.mesh, pos, nrm, uv, col, tris);
+        page.bounds = b ?? default;
+        page.dirty = false;
+    }
+
+    /// <summary>The moving members transformed now, in one mesh (split is not needed: the renderer expands a mesh of
+    /// more than 65 535 vertices to a plain triangle list).</summary>
+    private Bounds BuildMoving(MergeSet set)
+    {
+        int nv = 0, nt = 0;
+        foreach (var mb in set.moving) { nv += mb.mesh!.vertexCount; nt += mb.mesh.triangles.Length; }
+        var pos = new Vector3[nv]; var nrm = new Vector3[nv]; var uv = new Vector2[nv]; var col = new Color32[nv]; var tris = new int[nt];
+        int at = 0, ti = 0;
+        Bounds? bounds = null;
+        foreach (var mb in set.moving)
+        {
+            var mesh = mb.mesh!;
+            var m = movingMatrices[mb];
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            var v = mesh.vertices; var nr = mesh.normals; var u = mesh.uv; var c = mesh.colors;
+            for (int i = 0; i < v.Length; i++)
+            {
+                pos[at + i] = Vector3.Transform(v[i], m);
+                nrm[at + i] = i < nr.Length ? MathUtil.NormalizedOrZero(Vector3.TransformNormal(nr[i], nm)) : Vector3.UnitY;
+                uv[at + i] = i < u.Length ? u[i] : default;
+                Color vc = i < c.Length ? c[i] : Color.white;
+                col[at + i] = vc * mb.color;
+            }
+            foreach (var t in mesh.triangles) tris[ti++] = t + at;
+            at += v.Length;
+            if (bounds is { } bb) { bb.Encapsulate(mb.bounds); bounds = bb; } else bounds = mb.bounds;
+        }
+        Assign(set.dynamicMesh, pos, nrm, uv, col, tris);
+        return bounds ?? default;
+    }
+
+    private static void Assign(Mesh mesh, Vector3[] pos, Vector3[] nrm, Vector2[] uv, Color32[] col, int[] tris)
+    {
+        mesh.Clear();
+        mesh.vertices = pos;
+        mesh.normals = nrm;
+        mesh.uv = uv;
+        mesh.colors = col;
+        mesh.triangles = tris;
+    }
+}
