@@ -58,14 +58,14 @@ public static class GameSceneBuilders
     {
         GameBootstrap.EnsurePersistent();
         var cam = MainCamera(new Vector3(-40, 95, -215), new Vector3(28, 15, 0));
-        var sun = Sun();
+        Sun();
         var traffic = new GameObject("TrafficJam");
         traffic.SetActive(false);
         traffic.AddComponent<TrafficSystem>();
         var menu = new GameObject("MenuController").AddComponent<MenuController>();
         menu.trafficJam = traffic;
         MenuCanvas.Build(menu);
-        MenuBackdrop.Create(cam, sun);
+        MenuBackdrop.Create(cam);
         RunExtensions(GameScenes.Menu, new SceneParts(cam));
     }
 

@@ -42,18 +42,13 @@ public sealed class MenuBackdrop : MonoBehaviour
         }
     }
 
-    /// <summary>Dresses the menu scene's camera as the orbiting backdrop camera, adds the backdrop city and the menu's light.</summary>
-    public static MenuBackdrop Create(Camera camera, Light? sun)
+    /// <summary>Dresses the menu scene's camera as the orbiting backdrop camera and adds the backdrop city.</summary>
+    public static MenuBackdrop Create(Camera camera)
     {
         var orbit = camera.gameObject.AddComponent<MenuCameraOrbit>();
-        var go = new GameObject("MenuBackdrop");
-        go.SetActive(false);
-        var atmosphere = go.AddComponent<MenuAtmosphere>();
-        atmosphere.sun = sun;
-        var backdrop = go.AddComponent<MenuBackdrop>();
+        var backdrop = new GameObject("MenuBackdrop").AddComponent<MenuBackdrop>();
         backdrop.orbit = orbit;
         backdrop.parent = new GameObject("MenuCity").transform;
-        go.SetActive(true);
         return backdrop;
     }
 }

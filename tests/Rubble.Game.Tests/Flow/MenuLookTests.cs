@@ -72,23 +72,6 @@ public class MenuLookTests
     }
 
     [Fact]
-    public void Leaving_the_menu_puts_the_sky_and_fog_back_as_they_were()
-    {
-        using var h = TestHost.Game();
-        h.Engine.Scenes.LoadImmediately(0);
-        h.Step();
-        var s = GraphicsWorld.Current.Settings;
-        var before = (s.skyTopColor, s.skyHorizonColor, s.skyBottomColor, s.fogColor, s.fogDensity, s.ambientSkyColor);
-        h.Engine.Scenes.LoadImmediately(GameScenes.Menu);
-        h.Step();
-        Assert.NotEqual(before.fogDensity, s.fogDensity);
-        EngineObject.FindObjectOfType<MenuController>()!.TapToStart();
-        Assert.True(h.Host.RunUntil(() => SceneManager.GetActiveScene().name == GameScenes.Play, 200));
-        h.Step();
-        Assert.Equal(before, (s.skyTopColor, s.skyHorizonColor, s.skyBottomColor, s.fogColor, s.fogDensity, s.ambientSkyColor));
-    }
-
-    [Fact]
     public void The_english_caption_line_follows_the_caption_through_the_press_highlight()
     {
         var (h, menu) = Menu();
