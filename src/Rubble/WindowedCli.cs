@@ -58,11 +58,22 @@ public static partial class CliExtensions
         var scene = new Option<string>("--scene") { Description = "Which scene: showcase (default) or calibration (known colours at known places, for renderer checks).", DefaultValueFactory = _ => "showcase" };
         scene.AcceptOnlyFromAmong("showcase", "calibration");
         demo.Options.Add(scene);
+        var effect = new Option<string>("--effect") { Description = "A screen effect over the scene: none (default), greyscale or noise.", DefaultValueFactory = _ => "none" };
+        effect.AcceptOnlyFromAmong("none", "greyscale", "noise");
+        demo.Options.Add(effect);
         demo.SetAction(pr =>
         {
             var s = Cli.ReadSettings(pr);
             using var log = LogFile.Open(s.DataDir, s.Verbose);
-            Action<GameEngine> install = pr.GetValue(scene) == "calibration" ? CalibrationScene.Install : ShowcaseScene.Install;
+            Action<GameEngine> sceneInstall = pr.GetValue(scene) == "calibration" ? CalibrationScene.Install : ShowcaseScene.Install;
+            var fx = pr.GetValue(effect);
+            Action<GameEngine> install = e =>
+            {
+                sceneInstall(e);
+                var holder = new GameObject("Screen effect");
+                if (fx == "greyscale") holder.AddComponent<GreyscaleEffect>();
+                else if (fx == "noise") holder.AddComponent<NoiseEffect>().intensity = 0.35f;
+            };
             if (!s.Headless) return WindowedLauncher.Run(s, install);
             if (s.Screenshot != null) { Console.Error.WriteLine(WindowedLauncher.ScreenshotNeedsWindow); return 2; }
             using var host = new HeadlessHost(new EngineOptions { Headless = true, Seed = s.Seed, ScreenWidth = s.Width, ScreenHeight = s.Height, DataDirectory = s.DataDir });

@@ -158,6 +158,40 @@ public class WindowedRenderTests : IClassFixture<CalibrationShot>
     }
 }
 
+public class ScreenEffectTests
+{
+    [WindowedFact]
+    public void Greyscale_drains_the_scene_but_not_the_interface_drawn_after_it()
+    {
+        var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"rubble-grey-{Environment.ProcessId}.png");
+        try
+        {
+            var (code, output) = RubbleProcess.Run($"demo --scene calibration --effect greyscale --screenshot \"{path}\" --at 0.5");
+            Assert.True(code == 0, output);
+            Vector2 red;
+            using (var host = EngineTestHost.Create(width: 1280, height: 720))
+            {
+                CalibrationScene.Install(host.Engine);
+                var s = Camera.main!.WorldToScreenPoint(CalibrationScene.RedBox - new Vector3(0, 0, 1.01f));
+                red = new Vector2(s.X, s.Y);
+            }
+            var img = RL.LoadImage(path);
+            try
+            {
+                var c = RL.GetImageColor(img, (int)red.X, 719 - (int)red.Y);
+                Assert.True(Math.Abs(c.R - c.G) < 8 && Math.Abs(c.G - c.B) < 8 && c.R > 30 && c.R < 140, $"red box under greyscale: {c.R},{c.G},{c.B}");
+                var sky = RL.GetImageColor(img, 640, 20);
+                Assert.True(Math.Abs(sky.R - sky.B) < 8 && sky.R > 150, $"sky under greyscale: {sky.R},{sky.G},{sky.B}");
+                // The interface is drawn after the effect: the panel stays white.
+                var panel = RL.GetImageColor(img, 60, 60);
+                Assert.True(panel.R > 235 && panel.G > 235 && panel.B > 235, $"panel: {panel.R},{panel.G},{panel.B}");
+            }
+            finally { RL.UnloadImage(img); }
+        }
+        finally { File.Delete(path); }
+    }
+}
+
 public class HostStartTests
 {
     [Fact]
