@@ -37,9 +37,12 @@ public abstract class PathLauncher : TapLauncher
 public sealed class PathSpawnDinaFly : PathLauncher
 {
     private Action<object?>? _createPath;
+    public AudioManager? audioManager;
 
     /// <summary>Seconds after the start of a flight at which the camera shakes.</summary>
     public const float ShakeSeconds = 2.1f;
+
+    protected override void Awake() => audioManager = AudioManager.instance;
 
     public override RocketType Item => RocketType.FlyDinasaur;
     protected override bool IsCoolingDown(UIController ui) => ui.isFlyDinasaurCooldown;
@@ -54,6 +57,7 @@ public sealed class PathSpawnDinaFly : PathLauncher
 
     public void CreateSinglePath(Vector3 pos)
     {
+        audioManager?.PlayFlyDinaSound();
         StartCoroutine(ShakeLater());
         CreateFlight(pos);
         TavrinBridge.LogEvent("dinafly");

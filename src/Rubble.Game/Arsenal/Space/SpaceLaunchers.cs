@@ -5,6 +5,7 @@ public sealed class SpawnBlackHole : TapLauncher
 {
     public GameObject? BlackHole;
     private Action<object?>? _spawnBlackHole;
+    public AudioManager? audioManager;
 
     public const float BeyondZ = 50f;
 
@@ -15,6 +16,7 @@ public sealed class SpawnBlackHole : TapLauncher
 
     protected override void RegisterLaunchListener()
     {
+        audioManager = AudioManager.instance;
         _spawnBlackHole = p => SpawnBHs(Point(p));
         this.RegisterListener(EventID.SpawnBlackHole, _spawnBlackHole);
     }
@@ -22,6 +24,7 @@ public sealed class SpawnBlackHole : TapLauncher
     public void SpawnBHs(Vector3 hit)
     {
         SpawnAtTemplateHeight(BlackHole!, hit, BeyondZ);
+        audioManager?.SoundPlayOneShot(0);
         TavrinBridge.LogEvent("blackhole");
     }
 }

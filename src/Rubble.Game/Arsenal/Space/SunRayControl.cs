@@ -9,6 +9,7 @@ public sealed class SunRayControl : MonoBehaviour
 {
     public GameController? gameController;
     public GameManager? gameManager;
+    public AudioManager? audioManager;
     public GameObject? explodeSource, explosion, explosion1, rayP;
     public Touch touch;
     /// <summary>World units moved per screen pixel of finger movement.</summary>
@@ -20,6 +21,7 @@ public sealed class SunRayControl : MonoBehaviour
     {
         gameController = GameController.Instance;
         gameManager = GameManager.Instance;
+        audioManager = AudioManager.instance;
         _activeSun = _ => ActiveSunRay();
         this.RegisterListener(EventID.ActiveSunRay, _activeSun);
     }
@@ -44,9 +46,14 @@ public sealed class SunRayControl : MonoBehaviour
         if (gameController == null || gameController.rocketType != RocketType.Sunray) return;
         touch = Input.GetTouch(0);
         if (EventSystem.current != null && EventSystem.current.currentSelectedGameObject != null) return;
-        if (touch.phase == TouchPhase.Began) SetBeam(true);
+        if (touch.phase == TouchPhase.Began)
+        {
+            audioManager?.PlaySunRaySound();
+            SetBeam(true);
+        }
         if (touch.phase == TouchPhase.Moved)
             transform.position += new Vector3(touch.deltaPosition.X * speedModifier, 0f, touch.deltaPosition.Y * speedModifier);
+        if (touch.phase == TouchPhase.Ended) audioManager?.StopSunRaySound();
         once = true;
         this.PostEvent(EventID.CamShakeLight);
     }
