@@ -23,6 +23,10 @@ public static class CalibrationScene
     public static readonly Vector3 SunEuler = new(55, -20, 0);
 
     public static readonly Color Floor = new(0.62f, 0.62f, 0.62f);
+    public static readonly Color OutlineColor = new(1f, 0.85f, 0.1f);
+    public const float OutlineWidth = 0.15f;
+    public static readonly Color LineColor = new(0.95f, 0.1f, 0.9f);
+    public static readonly Vector3 LineFrom = new(-7, 0.05f, -6), LineTo = new(-2, 0.05f, -6);
     public static readonly Color Red = new(0.9f, 0.08f, 0.06f);
     public static readonly Color Blue = new(0.08f, 0.18f, 0.9f);
 
@@ -62,7 +66,17 @@ public static class CalibrationScene
         var cube = Mesh.CreateBox(1);
         Add("Floor", cube, new Material(Floor), new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
         Add("Red box", cube, new Material(Red), RedBox, new Vector3(2));
-        Add("Blue box", cube, new Material(Blue), BlueBox, new Vector3(2));
+        var blue = Add("Blue box", cube, new Material(Blue), BlueBox, new Vector3(2));
+        var outline = blue.AddComponent<Outline>();
+        outline.color = OutlineColor;
+        outline.width = OutlineWidth;
+
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.positionCount = 2;
+        line.SetPosition(0, LineFrom);
+        line.SetPosition(1, LineTo);
+        line.startWidth = line.endWidth = 0.35f;
+        line.startColor = line.endColor = LineColor;
         Add("Pillar", cube, new Material(Color.white), Pillar, new Vector3(1, PillarHeight, 1));
 
         var glow = new GameObject("Green glow");
@@ -101,7 +115,7 @@ public static class CalibrationScene
         cam.fieldOfView = 50;
     }
 
-    private static void Add(string name, Mesh mesh, Material mat, Vector3 pos, Vector3 scale)
+    private static GameObject Add(string name, Mesh mesh, Material mat, Vector3 pos, Vector3 scale)
     {
         var go = new GameObject(name);
         go.transform.position = pos;
@@ -109,5 +123,6 @@ public static class CalibrationScene
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.sharedMaterial = mat;
+        return go;
     }
 }

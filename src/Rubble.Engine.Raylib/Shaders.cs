@@ -44,7 +44,8 @@ internal static class Shaders
         {
             vec3 n = transformNormal(instanceTransform, vertexNormal);
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            world.xyz += n * inflate;
+            // Outlines push the copy out from the object's origin (a closed shell even where flat faces split normals).
+            if (inflate > 0.0) world.xyz += normalize(world.xyz - instanceTransform[3].xyz + n * 1e-3) * inflate;
             fragPos = world.xyz;
             fragNormal = n;
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;

@@ -135,6 +135,21 @@ public class WindowedRenderTests : IClassFixture<CalibrationShot>
     }
 
     [WindowedFact]
+    public void Outline_rims_the_blue_box_and_the_line_is_drawn_across_the_floor()
+    {
+        _shot.EnsureTaken();
+        // The box's right silhouette is its front-right edge; just outside it lies the outline.
+        var edge = Screen(CalibrationScene.BlueBox + new Vector3(1, 0, -1));
+        var rim = _shot.At(edge + new Vector2(3, 0));
+        var floor = _shot.At(edge + new Vector2(40, 0));
+        var o = CalibrationScene.OutlineColor;
+        Assert.True(MathF.Abs(rim.r - o.r) + MathF.Abs(rim.g - o.g) + MathF.Abs(rim.b - o.b) < 0.25f, $"rim {Show(rim)}");
+        Assert.True(MathF.Abs(floor.r - floor.b) < 0.05f, $"floor beyond the rim {Show(floor)}");
+        var line = _shot.At(Screen(Vector3.Lerp(CalibrationScene.LineFrom, CalibrationScene.LineTo, 0.5f)));
+        Assert.True(line.r > 0.7f && line.b > 0.6f && line.g < 0.3f, $"line {Show(line)}");
+    }
+
+    [WindowedFact]
     public void Interface_panel_with_chinese_text_is_drawn_over_the_scene()
     {
         _shot.EnsureTaken();
