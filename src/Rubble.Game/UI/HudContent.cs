@@ -160,6 +160,9 @@ public static class HudContent
         slider.minValue = 1;
         slider.maxValue = 10;
         slider.SetValueWithoutNotify(1);
+        // The control zooms the camera: two fingers and the wheel zoom the view, the slider the overview lens.
+        box.gameObject.AddComponent<PinchScrollDetection>();
+        box.gameObject.AddComponent<ZoomController>().zoomSlider = slider;
         ui.PinchZoom = box.gameObject;
     }
 

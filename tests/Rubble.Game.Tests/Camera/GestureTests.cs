@@ -3,11 +3,13 @@ namespace Rubble.Game.Tests.CameraTests;
 /// <summary>Pinch and wheel zoom, the zoom slider, the pan area, the clamp and the look area.</summary>
 public class GestureTests
 {
+    // The HUD's pinch-zoom control (shown while an item used by tapping is chosen, as at the start).
     private static PinchScrollDetection Pinch(PlayRig r)
     {
-        var p = new GameObject("PinchZoom").AddComponent<PinchScrollDetection>();
         r.Step();
-        return p;
+        var control = r.Find<UIController>().PinchZoom!;
+        Assert.True(control.activeInHierarchy);
+        return control.GetComponent<PinchScrollDetection>()!;
     }
 
     // Two fingers land 100 px apart, then finger 1 moves so that they are `spread` px further apart.
@@ -88,11 +90,10 @@ public class GestureTests
     public void The_zoom_slider_sets_the_overview_lens_and_the_view_follows(float value, float fov)
     {
         using var r = new PlayRig();
-        var go = new GameObject("Slider/Zoom");
-        var slider = go.AddComponent<Slider>();
-        var zoom = go.AddComponent<ZoomController>();
-        zoom.zoomSlider = slider;
         r.Step();
+        var zoom = r.Find<UIController>().PinchZoom!.GetComponent<ZoomController>()!;
+        var slider = zoom.zoomSlider!;
+        Assert.Equal("Slider/Zoom", slider.gameObject.name);
         Assert.Equal(1f, slider.minValue);
         Assert.Equal(10f, slider.maxValue);
         Assert.Same(r.gc.mainCam, zoom.zoomCamera);
