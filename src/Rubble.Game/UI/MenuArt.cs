@@ -115,10 +115,11 @@ public static class MenuArt
 
     /// <summary>
     /// A city skyline in silhouette for the splash: a hazy far row and a dark near row with lit windows, some roofs
-    /// broken off. <paramref name="width"/> x <paramref name="height"/> canvas units, drawn at one pixel per unit.
+    /// broken off. <paramref name="width"/> x <paramref name="height"/> canvas units.
     /// </summary>
-    public static Sprite Skyline(int width = 1280, int height = 260) => Sprite.Draw($"menu/skyline/{width}x{height}", width, height, b =>
+    public static Sprite Skyline(int width = 1280, int height = 260) => Sprite.Draw($"menu/skyline/{width}x{height}", width * Scale, height * Scale, b =>
     {
+        const float k = Scale;
         var random = new Random(11);
         float R(float a, float c) => a + (float)random.NextDouble() * (c - a);
         Row(new Color(0.2f, 0.16f, 0.33f, 0.8f), 0.45f, 0.95f, 26, 70, false);
@@ -131,36 +132,35 @@ public static class MenuArt
             {
                 float w = R(minW, maxW), h = height * R(minH, maxH);
                 float top = height - h;
-                bool broken = random.NextDouble() < 0.3;
-                if (broken)
+                if (random.NextDouble() < 0.3)
                 {
                     // A roof knocked off: a jagged top line.
                     var pts = new List<Vector2> { new(x, height), new(x, top + R(0, 18)) };
-                    int teeth = 4;
+                    const int teeth = 4;
                     for (int i = 1; i < teeth; i++) pts.Add(new Vector2(x + w * i / teeth, top + R(0, 34)));
                     pts.Add(new Vector2(x + w, top + R(6, 26)));
                     pts.Add(new Vector2(x + w, height));
-                    b.FillPolygon(pts.ToArray(), c);
+                    b.FillPolygon(pts.Select(p => p * k).ToArray(), c);
                 }
                 else
                 {
-                    b.FillRect(x, top, w, h + 1, c);
-                    if (random.NextDouble() < 0.25) b.FillRect(x + w * 0.45f, top - R(12, 30), 3, 30, c); // antenna
+                    b.FillRect(x * k, top * k, w * k, (h + 1) * k, c);
+                    if (random.NextDouble() < 0.25) b.FillRect((x + w * 0.45f) * k, (top - R(12, 30)) * k, 3 * k, 30 * k, c); // antenna
                 }
                 if (windows)
                 {
                     for (float wy = top + 14; wy < height - 8; wy += 13)
                         for (float wx = x + 6; wx < x + w - 8; wx += 10)
                             if (random.NextDouble() < 0.16)
-                                b.FillRect(wx, wy, 5, 6, new Color(1f, 0.78f, 0.42f, R(0.35f, 0.9f)));
+                                b.FillRoundedRect(wx * k, wy * k, 5 * k, 6 * k, 1.5f, new Color(1f, 0.78f, 0.42f, R(0.35f, 0.9f)));
                 }
                 x += w + R(-6, 8);
             }
         }
-    }, 100f);
+    }, PixelsPerUnit);
 
     /// <summary>A sparse field of faint stars for the top of the splash sky (fading out towards its lower edge).</summary>
-    public static Sprite Stars(int width = 1280, int height = 400) => Sprite.Draw($"menu/stars/{width}x{height}", width, height, b =>
+    public static Sprite Stars(int width = 1280, int height = 400) => Sprite.Draw($"menu/stars/{width}x{height}", width * Scale, height * Scale, b =>
     {
         var random = new Random(5);
         for (int i = 0; i < 140; i++)
@@ -168,7 +168,7 @@ public static class MenuArt
             float x = (float)random.NextDouble() * width, y = (float)random.NextDouble() * height;
             float a = (0.25f + 0.6f * (float)random.NextDouble()) * (1f - y / height);
             float r = random.NextDouble() < 0.1 ? 1.6f : 0.9f;
-            b.FillCircle(x, y, r, Color.white.WithAlpha(a));
+            b.FillCircle(x * Scale, y * Scale, r * Scale, Color.white.WithAlpha(a));
         }
-    }, 100f);
+    }, PixelsPerUnit);
 }

@@ -5,8 +5,8 @@ public sealed class MenuCameraOrbit : MonoBehaviour
 {
     /// <summary>The point circled (the city's centre on the ground).</summary>
     public Vector3 pivot;
-    public float radius = 330f;
-    public float height = 150f;
+    public float radius = 300f;
+    public float height = 140f;
     /// <summary>Height above the pivot the camera looks at.</summary>
     public float lookHeight = 10f;
     /// <summary>Degrees per second around the pivot (positive = counter-clockwise seen from above).</summary>

@@ -130,10 +130,10 @@ public static class MenuCanvas
         intro.logo = logoRt;
         intro.logoGroup = logoObject.AddComponent<CanvasGroup>();
         intro.logoWidth = 700;
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 10; i++)
         {
             var chunk = Picture(logoObject, "Chunk" + i, TitleLogo.Chunk(i), Color.white);
-            float s = 22 + (i * 7) % 16;
+            float s = 24 + (i * 7) % 18;
             Place(chunk.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(s, s));
             intro.chunks.Add(chunk.rectTransform);
         }
@@ -156,8 +156,11 @@ public static class MenuCanvas
             Place(line.gameObject, new Vector2(0.5f, 0.5f), new Vector2(side * 215, 12), new Vector2(110, 4));
         }
 
+        var plate = Picture(root, "ProgressPlate", Sprite.RoundedRect(24), new Color(0.03f, 0.03f, 0.08f, 0.55f));
+        plate.type = Image.Type.Sliced;
+        Place(plate.gameObject, new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(500, 68));
         var barObject = root.CreateUIChild("Progress");
-        Place(barObject, new Vector2(0.5f, 0f), new Vector2(0, 64), new Vector2(440, 12));
+        Place(barObject, new Vector2(0.5f, 0f), new Vector2(0, 66), new Vector2(440, 12));
         var track = barObject.AddComponent<Image>();
         track.sprite = MenuArt.BarSprite("splash-track", 12, new Color(1, 1, 1, 0.12f), new Color(1, 1, 1, 0.22f), false);
         track.type = Image.Type.Sliced;

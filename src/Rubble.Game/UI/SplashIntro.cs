@@ -48,7 +48,10 @@ public sealed class SplashIntro : MonoBehaviour
         if (logo != null)
         {
             logo.localScale = new Vector3(0.55f, 0.55f, 1f);
-            logo.transform.DOScale(1f, PopSeconds).SetEase(Ease.OutBack);
+            var rt = logo;
+            // Pop in, then breathe slowly while the splash lasts.
+            logo.transform.DOScale(1f, PopSeconds).SetEase(Ease.OutBack)
+                .OnComplete(() => rt.transform.DOScale(1.02f, 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
         }
         if (logoGroup != null)
         {

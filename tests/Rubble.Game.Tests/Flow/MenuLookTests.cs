@@ -131,16 +131,21 @@ public class MenuLookTests
     }
 
     [Fact]
-    public void The_splash_title_settles_at_full_size_and_opacity()
+    public void The_splash_title_pops_to_full_size_and_opacity_then_breathes_gently()
     {
         using var h = TestHost.Game();
         h.Engine.Scenes.LoadImmediately(0);
         h.Step();
         var intro = EngineObject.FindObjectOfType<SplashIntro>()!;
         Assert.True(intro.logo!.localScale.X < 0.7f);
-        h.Host.RunSeconds(SplashIntro.PopSeconds + 0.1f);
-        Assert.Equal(1f, intro.logo.localScale.X, 3);
+        h.Host.RunSeconds(SplashIntro.PopSeconds + 0.05f);
+        Assert.InRange(intro.logo.localScale.X, 0.999f, 1.001f);
         Assert.Equal(1f, intro.logoGroup!.alpha, 3);
+        // Then it breathes gently, never far from its size.
+        var scales = new List<float>();
+        for (int i = 0; i < 120; i++) { h.Step(); scales.Add(intro.logo.localScale.X); }
+        Assert.InRange(scales.Max(), 1.01f, 1.021f);
+        Assert.All(scales, s => Assert.InRange(s, 0.999f, 1.021f));
     }
 
     [Fact]
