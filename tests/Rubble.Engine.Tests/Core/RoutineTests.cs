@@ -282,7 +282,9 @@ public class RoutineTests
         var u = new GameObject("async").AddComponent<AsyncUser>();
         host.Step();
         int startFrame = Time.frameCount;
-        for (int i = 0; i < 2000 && u.resumedFrame < 0; i++) { Thread.Sleep(1); host.Step(); }
+        // The delay is real time: on a loaded machine the timer can fire late, so wait on a deadline, not a frame count.
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (u.resumedFrame < 0 && deadline.Elapsed < TimeSpan.FromSeconds(30)) { Thread.Sleep(1); host.Step(); }
         Assert.True(u.resumedFrame > startFrame);
         Assert.Equal(u.mainThread, u.resumedThread);
         Assert.Equal(Environment.CurrentManagedThreadId, u.resumedThread);
