@@ -121,6 +121,9 @@ internal sealed class GpuMesh
     public bool indexed;
     public int version = -1;
 
+    /// <summary>Bytes of vertex and index data sent so far (the renderer reports the difference per frame).</summary>
+    public static long UploadedBytes;
+
     public static GpuMesh For(EMesh mesh)
     {
         if (mesh.backendData is not GpuMesh gpu)
@@ -155,6 +158,7 @@ internal sealed class GpuMesh
         vertexCount = n;
         indexCount = tris.Length;
         if (n == 0 || tris.Length == 0) return;
+        UploadedBytes += n * 36L + (indexed ? tris.Length * 2L : 0);
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         fixed (Vector3* p = pos) vboPos = Rlgl.LoadVertexBuffer(p, n * 12, false);

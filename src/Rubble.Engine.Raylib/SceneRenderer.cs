@@ -104,6 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(GraphicsWorld world, int width, int height, float time)
     {
         _watch.Restart();
+        long uploaded0 = GpuMesh.UploadedBytes;
         DrawCalls = 0;
         var stats = world.Stats;
         stats.instances = stats.culled = stats.particles = 0;
@@ -144,6 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
         stats.drawCalls = DrawCalls;
+        stats.vertexBytesUploaded = GpuMesh.UploadedBytes - uploaded0;
         stats.rendererCpuMs = _watch.Elapsed.TotalMilliseconds;
     }
 

@@ -105,14 +105,16 @@ public static partial class CliExtensions
     {
         var chunks = new Option<int>("--chunks") { Description = "Chunk instances to draw.", DefaultValueFactory = _ => 5000 };
         var frames = new Option<int>("--measure-frames") { Description = "Frames measured after the warm-up.", DefaultValueFactory = _ => 120 };
+        var destruction = new Option<bool>("--destruction") { Description = "Draw N real fracture chunks, each with its own mesh, all falling (instead of instanced boxes)." };
         var render = new Command("render", "Draw calls, frame time and renderer CPU time with N chunk instances (windowed; use xvfb-run without a display).");
         render.Options.Add(chunks);
+        render.Options.Add(destruction);
         render.Options.Add(frames);
         render.SetAction(pr =>
         {
             var s = Cli.ReadSettings(pr);
             using var log = LogFile.Open(s.DataDir, s.Verbose);
-            return RenderBench.Run(s, Math.Max(1, pr.GetValue(chunks)), Math.Max(1, pr.GetValue(frames)));
+            return RenderBench.Run(s, Math.Max(1, pr.GetValue(chunks)), Math.Max(1, pr.GetValue(frames)), pr.GetValue(destruction));
         });
         BenchGroup(root).Subcommands.Add(render);
     });

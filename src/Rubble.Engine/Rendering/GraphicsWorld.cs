@@ -110,6 +110,8 @@ public sealed class RenderStats
     public double rendererCpuMs;
     /// <summary>CPU time of our own preparation: culling, batching and filling the instance buffer, in milliseconds.</summary>
     public double prepareMs;
+    /// <summary>Bytes of mesh vertex and index data sent to the GPU in the frame (merged pages, new meshes).</summary>
+    public long vertexBytesUploaded;
 }
 
 /// <summary>A list with O(1) removal by swapping in the last item; items remember their slot (index + 1, 0 = none).</summary>
