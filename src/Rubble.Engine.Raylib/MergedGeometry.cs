@@ -7,20 +7,33 @@ internal readonly record struct MergeKey(Texture2D? texture, bool unlit, BlendMo
 /// <summary>
 /// Geometry of renderers whose meshes are (nearly) unique, such as the chunks of a fractured building, merged in
 /// world space so that a whole city of them costs a few draw calls. Renderers that keep still sit in static pages
-/// (at most 65 535 vertices each, rebuilt only when a member joins, leaves or changes); renderers that move are
-/// transformed every frame into one dynamic mesh. A page is culled as a whole by its bounds.
+/// (at most 65 535 vertices each, rebuilt only when a member joins, leaves or changes). Renderers that move sit in
+/// dynamic pages of their own (at most <see cref="DynamicPageVertices"/> vertices): a dynamic page keeps its members
+/// and its index, uv and colour arrays from frame to frame, and only the positions and normals of members whose
+/// transform changed are written again, in place, so the GPU copy is updated rather than remade. A renderer moves
+/// from its static page to a dynamic one when it starts moving and back once it has kept still for
+/// <see cref="SettleFrames"/> frames. Every page is culled as a whole by its bounds.
 /// </summary>
 internal sealed class MergedGeometry
 {
     public const int PageVertices = 65535;
+    /// <summary>Vertex budget of one page of moving renderers (small enough that a member joining or leaving
+    /// rebuilds little, large enough that thousands of falling chunks stay a handful of draws).</summary>
+    public const int DynamicPageVertices = 32768;
     /// <summary>Frames a renderer must keep still before it joins a static page.</summary>
     public const int SettleFrames = 2;
+    /// <summary>Below this many vertices to transform in a frame the work stays on the calling thread.</summary>
+    public const int ParallelVertices = 16384;
 
     internal sealed class Member
     {
         public MeshRenderer renderer = null!;
         public MergeSet set = null!;
         public Page? page;
+        public DynamicPage? dynamicPage;
+        public int dynamicOffset;
+        public bool poseDirty;
+        public Matrix4x4 matrix;
         public int transformVersion = int.MinValue, meshVersion;
         public Mesh? mesh;
         public Color color;
@@ -46,28 +59,55 @@ internal sealed class MergedGeometry
         public Bounds bounds;
     }
 
+    /// <summary>Moving members of one look, transformed into one mesh whose layout only changes when a member joins
+    /// or leaves.</summary>
+    internal sealed class DynamicPage
+    {
+        public readonly List<Member> members = new();
+        public int vertexCount;
+        /// <summary>Members joined or left: indices, uv and colours are laid out again (a full upload).</summary>
+        public bool layoutDirty;
+        /// <summary>Positions were rewritten in place this frame (only those go to the GPU).</summary>
+        public bool posesChanged;
+        public readonly Mesh mesh = new() { name = "Merged moving" };
+        public Bounds bounds;
+        public Batch? draw, shadow;
+    }
+
     internal sealed class MergeSet
     {
         public MergeKey key;
         public readonly List<Page> pages = new();
-        public readonly List<Member> moving = new();
-        public readonly Mesh dynamicMesh = new() { name = "Merged moving" };
-        public Batch? dynamicBatch, dynamicShadow;
+        public readonly List<DynamicPage> dynamicPages = new();
         public readonly Dictionary<Page, (Batch draw, Batch shadow)> pageBatches = new();
     }
 
     private readonly Dictionary<MergeKey, MergeSet> _sets = new();
     private readonly List<Member> _members = new();
+    private readonly List<Member> _poseWork = new();
+    private readonly Action<int> _poseBody;
     private int _frame;
 
+    public MergedGeometry() => _poseBody = i => WritePose(_poseWork[i]);
+
     public int PageCount { get; private set; }
+    public int DynamicPageCount { get; private set; }
     public int MovingCount { get; private set; }
     public int MemberCount => _members.Count;
+    /// <summary>Vertices transformed this frame (moving members whose pose changed, and dynamic pages laid out again).</summary>
+    public int VerticesTransformed { get; private set; }
+    /// <summary>Dynamic pages laid out again this frame.</summary>
+    public int DynamicRebuilds { get; private set; }
+
+    /// <summary>Dynamic page meshes of this frame whose vertices changed, for the backend to send to the GPU: after a
+    /// layout change the mesh's <see cref="Mesh.version"/> moved (upload it whole), otherwise only its positions and
+    /// normals were rewritten in place (<see cref="DynamicPage.posesChanged"/>).</summary>
+    public readonly List<DynamicPage> changedDynamicPages = new();
 
     public void BeginFrame()
     {
         _frame++;
-        foreach (var s in _sets.Values) s.moving.Clear();
+        changedDynamicPages.Clear();
     }
 
     /// <summary>Takes a renderer for this frame (visible or not: pages do not depend on the camera).</summary>
@@ -89,8 +129,13 @@ internal sealed class MergedGeometry
         }
         mb.seenFrame = _frame;
         int tv = r.transform.version;
-        bool same = mb.set == set && mb.mesh == mesh && mb.meshVersion == mesh.version && mb.transformVersion == tv && mb.color == mat.color && !interpolated && !mb.interpolated;
-        if (mb.set != set && mb.page != null) Leave(mb);
+        bool sameShape = mb.set == set && mb.mesh == mesh && mb.meshVersion == mesh.version && mb.color == mat.color;
+        bool same = sameShape && mb.transformVersion == tv && !interpolated && !mb.interpolated;
+        if (!sameShape)
+        {
+            if (mb.page != null) Leave(mb);
+            if (mb.dynamicPage != null) LeaveDynamic(mb);
+        }
         mb.set = set;
         if (!same)
         {
@@ -102,21 +147,22 @@ internal sealed class MergedGeometry
         if (mb.page != null) return;
         if (mb.stable >= SettleFrames)
         {
+            if (mb.dynamicPage != null) LeaveDynamic(mb);
             Bake(mb, mesh, m, mat.color);
             Join(set, mb);
+            return;
         }
-        else
+        if (!same || mb.dynamicPage == null)
         {
+            mb.matrix = m;
             mb.bounds = mesh.bounds.Transform(m);
-            set.moving.Add(mb);
-            movingMatrices[mb] = m;
+            mb.poseDirty = true;
         }
+        if (mb.dynamicPage == null) JoinDynamic(set, mb);
     }
 
-    private readonly Dictionary<Member, Matrix4x4> movingMatrices = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>After every renderer was touched: drops the ones that are gone, rebuilds changed pages and the moving
-    /// meshes, and hands out the batches to draw.</summary>
+    /// <summary>After every renderer was touched: drops the ones that are gone, rebuilds changed pages, rewrites the
+    /// moving members that moved, and hands out the batches to draw.</summary>
     public void EndFrame(in Frustum frustum, bool shadows, in Frustum lightFrustum, List<Batch> opaque, List<Batch> transparent, List<Batch> shadow)
     {
         for (int i = _members.Count - 1; i >= 0; i--)
@@ -124,12 +170,33 @@ internal sealed class MergedGeometry
             var mb = _members[i];
             if (mb.seenFrame == _frame) continue;
             if (mb.page != null) Leave(mb);
+            if (mb.dynamicPage != null) LeaveDynamic(mb);
             if (mb.renderer.renderCache is RenderQueue.RendererCache rc && rc.member == mb) rc.member = null;
             _members[i] = _members[^1];
             _members.RemoveAt(_members.Count - 1);
         }
-        int pages = 0, moving = 0;
+        int pages = 0, dynamicPages = 0, moving = 0, transformed = 0, rebuilds = 0;
         List<MergeKey>? emptySets = null;
+        // Layouts first (whole pages), then every moved member of the untouched pages in one parallel sweep.
+        _poseWork.Clear();
+        foreach (var set in _sets.Values)
+        {
+            for (int p = set.dynamicPages.Count - 1; p >= 0; p--)
+            {
+                var dp = set.dynamicPages[p];
+                dp.posesChanged = false;
+                if (dp.members.Count == 0) { set.dynamicPages.RemoveAt(p); dp.mesh.Clear(); continue; }
+                if (dp.layoutDirty) { Layout(dp); rebuilds++; transformed += dp.vertexCount; }
+                else foreach (var mb in dp.members)
+                    if (mb.poseDirty) { _poseWork.Add(mb); dp.posesChanged = true; transformed += mb.mesh!.vertexCount; }
+            }
+        }
+        if (_poseWork.Count > 0)
+        {
+            if (transformed >= ParallelVertices && Environment.ProcessorCount > 1) Parallel.For(0, _poseWork.Count, _poseBody);
+            else foreach (var mb in _poseWork) WritePose(mb);
+            _poseWork.Clear();
+        }
         foreach (var set in _sets.Values)
         {
             for (int p = set.pages.Count - 1; p >= 0; p--)
@@ -142,20 +209,28 @@ internal sealed class MergedGeometry
                     set.pageBatches[page] = pb = (NewBatch(page.mesh, set.key), NewBatch(page.mesh, set.key));
                 Emit(set, pb.draw, pb.shadow, page.bounds, frustum, shadows, lightFrustum, opaque, transparent, shadow);
             }
-            moving += set.moving.Count;
-            if (set.moving.Count > 0)
+            foreach (var dp in set.dynamicPages)
             {
-                var bounds = BuildMoving(set);
-                set.dynamicBatch ??= NewBatch(set.dynamicMesh, set.key);
-                set.dynamicShadow ??= NewBatch(set.dynamicMesh, set.key);
-                Emit(set, set.dynamicBatch, set.dynamicShadow, bounds, frustum, shadows, lightFrustum, opaque, transparent, shadow);
+                dynamicPages++;
+                moving += dp.members.Count;
+                var b = dp.members[0].bounds;
+                for (int i = 1; i < dp.members.Count; i++) b.Encapsulate(dp.members[i].bounds);
+                dp.bounds = b;
+                dp.mesh.bounds = b;
+                if (dp.posesChanged || dp.layoutDirty) changedDynamicPages.Add(dp);
+                dp.layoutDirty = false;
+                dp.draw ??= NewBatch(dp.mesh, set.key);
+                dp.shadow ??= NewBatch(dp.mesh, set.key);
+                Emit(set, dp.draw, dp.shadow, dp.bounds, frustum, shadows, lightFrustum, opaque, transparent, shadow);
             }
-            if (set.pages.Count == 0 && set.moving.Count == 0) (emptySets ??= new()).Add(set.key);
+            if (set.pages.Count == 0 && set.dynamicPages.Count == 0) (emptySets ??= new()).Add(set.key);
         }
         if (emptySets != null) foreach (var k in emptySets) _sets.Remove(k);
-        movingMatrices.Clear();
         PageCount = pages;
+        DynamicPageCount = dynamicPages;
         MovingCount = moving;
+        VerticesTransformed = transformed;
+        DynamicRebuilds = rebuilds;
     }
 
     private static Batch NewBatch(Mesh mesh, MergeKey k)
@@ -246,36 +321,73 @@ internal sealed class MergedGeometry
         page.dirty = false;
     }
 
-    /// <summary>The moving members transformed now, in one mesh (split is not needed: the renderer expands a mesh of
-    /// more than 65 535 vertices to a plain triangle list).</summary>
-    private Bounds BuildMoving(MergeSet set)
+    private static void JoinDynamic(MergeSet set, Member mb)
+    {
+        int n = mb.mesh!.vertexCount;
+        DynamicPage? page = null;
+        foreach (var p in set.dynamicPages) if (p.vertexCount + n <= DynamicPageVertices || p.members.Count == 0) { page = p; break; }
+        if (page == null) { page = new DynamicPage(); set.dynamicPages.Add(page); }
+        page.members.Add(mb);
+        page.vertexCount += n;
+        page.layoutDirty = true;
+        mb.dynamicPage = page;
+    }
+
+    private static void LeaveDynamic(Member mb)
+    {
+        var page = mb.dynamicPage!;
+        int i = page.members.IndexOf(mb);
+        page.members[i] = page.members[^1];
+        page.members.RemoveAt(page.members.Count - 1);
+        page.vertexCount -= mb.mesh!.vertexCount;
+        page.layoutDirty = true;
+        mb.dynamicPage = null;
+    }
+
+    /// <summary>Lays a dynamic page out again: members packed in order, their indices, uv and colours, and every pose.</summary>
+    private static void Layout(DynamicPage page)
     {
         int nv = 0, nt = 0;
-        foreach (var mb in set.moving) { nv += mb.mesh!.vertexCount; nt += mb.mesh.triangles.Length; }
+        foreach (var mb in page.members) { nv += mb.mesh!.vertexCount; nt += mb.mesh.triangles.Length; }
+        page.vertexCount = nv;
         var pos = new Vector3[nv]; var nrm = new Vector3[nv]; var uv = new Vector2[nv]; var col = new Color32[nv]; var tris = new int[nt];
         int at = 0, ti = 0;
-        Bounds? bounds = null;
-        foreach (var mb in set.moving)
+        foreach (var mb in page.members)
         {
             var mesh = mb.mesh!;
-            var m = movingMatrices[mb];
-            Matrix4x4.Invert(m, out var inv);
-            var nm = Matrix4x4.Transpose(inv);
-            var v = mesh.vertices; var nr = mesh.normals; var u = mesh.uv; var c = mesh.colors;
-            for (int i = 0; i < v.Length; i++)
+            int n = mesh.vertexCount;
+            var u = mesh.uv; var c = mesh.colors;
+            for (int i = 0; i < n; i++)
             {
-                pos[at + i] = Vector3.Transform(v[i], m);
-                nrm[at + i] = i < nr.Length ? MathUtil.NormalizedOrZero(Vector3.TransformNormal(nr[i], nm)) : Vector3.UnitY;
                 uv[at + i] = i < u.Length ? u[i] : default;
                 Color vc = i < c.Length ? c[i] : Color.white;
                 col[at + i] = vc * mb.color;
             }
             foreach (var t in mesh.triangles) tris[ti++] = t + at;
-            at += v.Length;
-            if (bounds is { } bb) { bb.Encapsulate(mb.bounds); bounds = bb; } else bounds = mb.bounds;
+            mb.dynamicOffset = at;
+            at += n;
         }
-        Assign(set.dynamicMesh, pos, nrm, uv, col, tris);
-        return bounds ?? default;
+        Assign(page.mesh, pos, nrm, uv, col, tris);
+        foreach (var mb in page.members) WritePose(mb);
+    }
+
+    /// <summary>Writes one moving member's vertices in world space into its slot of its dynamic page's arrays.</summary>
+    private static void WritePose(Member mb)
+    {
+        var page = mb.dynamicPage!;
+        var mesh = mb.mesh!;
+        var pos = page.mesh.vertices; var nrm = page.mesh.normals;
+        ref readonly var m = ref mb.matrix;
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        var v = mesh.vertices; var nr = mesh.normals;
+        int at = mb.dynamicOffset;
+        for (int i = 0; i < v.Length; i++)
+        {
+            pos[at + i] = Vector3.Transform(v[i], m);
+            nrm[at + i] = i < nr.Length ? MathUtil.NormalizedOrZero(Vector3.TransformNormal(nr[i], nm)) : Vector3.UnitY;
+        }
+        mb.poseDirty = false;
     }
 
     private static void Assign(Mesh mesh, Vector3[] pos, Vector3[] nrm, Vector2[] uv, Color32[] col, int[] tris)

@@ -136,6 +136,40 @@ internal sealed class GpuMesh
         return gpu;
     }
 
+    /// <summary>The GPU copy of a mesh whose positions will be rewritten often.</summary>
+    public static GpuMesh ForDynamic(EMesh mesh)
+    {
+        if (mesh.backendData is not GpuMesh gpu)
+        {
+            gpu = new GpuMesh { dynamic = true };
+            mesh.backendData = gpu;
+            s_all.Add((new WeakReference<EMesh>(mesh), gpu));
+        }
+        gpu.dynamic = true;
+        return For(mesh);
+    }
+
+    /// <summary>
+    /// Sends a mesh whose positions and normals were rewritten in place (same arrays, same layout, same version) by
+    /// updating those two buffers; a mesh not uploaded yet, or changed in another way, is uploaded whole.
+    /// </summary>
+    public static unsafe void UpdatePositions(EMesh mesh)
+    {
+        if (mesh.backendData is GpuMesh gpu && gpu.version == mesh.version && gpu.vao != 0 && gpu.indexed
+            && gpu.vertexCount == mesh.vertexCount && mesh.normals.Length == mesh.vertexCount)
+        {
+            int n = mesh.vertexCount;
+            fixed (Vector3* p = mesh.vertices) Rlgl.UpdateVertexBuffer(gpu.vboPos, p, n * 12, 0);
+            fixed (Vector3* p = mesh.normals) Rlgl.UpdateVertexBuffer(gpu.vboNormal, p, n * 12, 0);
+            UploadedBytes += n * 24L;
+            return;
+        }
+        ForDynamic(mesh);
+    }
+
+    /// <summary>Set for meshes whose positions are rewritten often (the buffers are made for frequent updates).</summary>
+    public bool dynamic;
+
     private unsafe void Upload(EMesh m)
     {
         Free();
@@ -161,13 +195,13 @@ internal sealed class GpuMesh
         UploadedBytes += n * 36L + (indexed ? tris.Length * 2L : 0);
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        fixed (Vector3* p = pos) vboPos = Rlgl.LoadVertexBuffer(p, n * 12, false);
+        fixed (Vector3* p = pos) vboPos = Rlgl.LoadVertexBuffer(p, n * 12, dynamic);
         Rlgl.SetVertexAttribute(Shaders.LocPosition, 3, 0x1406, false, 0, 0);
         Rlgl.EnableVertexAttribute(Shaders.LocPosition);
         fixed (Vector2* p = uv) vboUv = Rlgl.LoadVertexBuffer(p, n * 8, false);
         Rlgl.SetVertexAttribute(Shaders.LocTexCoord, 2, 0x1406, false, 0, 0);
         Rlgl.EnableVertexAttribute(Shaders.LocTexCoord);
-        fixed (Vector3* p = nrm) vboNormal = Rlgl.LoadVertexBuffer(p, n * 12, false);
+        fixed (Vector3* p = nrm) vboNormal = Rlgl.LoadVertexBuffer(p, n * 12, dynamic);
         Rlgl.SetVertexAttribute(Shaders.LocNormal, 3, 0x1406, false, 0, 0);
         Rlgl.EnableVertexAttribute(Shaders.LocNormal);
         fixed (Color32* p = col) vboColor = Rlgl.LoadVertexBuffer(p, n * 4, false);

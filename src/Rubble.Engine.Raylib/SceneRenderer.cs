@@ -185,6 +185,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         world.Stats.culled = _queue.culled;
         world.Stats.batches = _queue.BatchCount;
         Upload();
+        // Moving merged geometry: positions and normals rewritten in place go to the GPU buffers in place.
+        foreach (var dp in _queue.merged.changedDynamicPages) GpuMesh.UpdatePositions(dp.mesh);
         world.Stats.prepareMs = _watch.Elapsed.TotalMilliseconds - t0;
 
         if (shadows) DrawShadowPass(lightViewProj, width, height);
