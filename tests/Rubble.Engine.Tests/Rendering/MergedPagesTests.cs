@@ -1,0 +1,186 @@
+using System.Numerics;
+using Rubble.Engine;
+using Rubble.Engine.Raylib;
+
+namespace Rubble.Engine.Tests.Rendering;
+
+/// <summary>
+/// Bookkeeping of merged geometry (no GPU needed): renderers with their own meshes move between static pages and
+/// pages of moving geometry, and what a moving page holds is exactly its members in world space.
+/// </summary>
+public class MergedPagesTests
+{
+    private static Camera TopCamera()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 300, -1);
+        cam.transform.LookAt(Vector3.Zero);
+        cam.farClipPlane = 1000;
+        return cam;
+    }
+
+    /// <summary>A box mesh of its own (slightly different sizes), with normals.</summary>
+    private static MeshRenderer Chunk(int i, Material mat, Vector3 pos)
+    {
+        var box = Mesh.CreateBox(1 + i * 0.001f);
+        var go = new GameObject("Chunk");
+        go.transform.position = pos;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.FromArrays(box.vertices, box.triangles, box.normals);
+        r.sharedMaterial = mat;
+        return r;
+    }
+
+    private static RenderQueue Frames(Camera cam, RenderQueue q, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var f = cam.frustum;
+            q.Gather(GraphicsWorld.Current, cam, f, true, f);
+        }
+        return q;
+    }
+
+    private static MergedGeometry.Member Member(MeshRenderer r) => ((RenderQueue.RendererCache)r.renderCache!).member!;
+
+    /// <summary>The renderer's slot in its moving page holds its mesh under its current transform.</summary>
+    private static void AssertPose(MeshRenderer r)
+    {
+        var mb = Member(r);
+        var page = Assert.IsType<MergedGeometry.DynamicPage>(mb.dynamicPage);
+        var m = r.transform.localToWorldMatrix;
+        var src = r.mesh!;
+        for (int i = 0; i < src.vertexCount; i++)
+        {
+            var want = Vector3.Transform(src.vertices[i], m);
+            var got = page.mesh.vertices[mb.dynamicOffset + i];
+            Assert.True(Vector3.Distance(want, got) < 1e-3f, $"vertex {i} of {r.name}: {got}, expected {want}");
+            var wantN = Vector3.Normalize(Vector3.TransformNormal(src.normals[i], m));
+            Assert.True(Vector3.Distance(wantN, page.mesh.normals[mb.dynamicOffset + i]) < 1e-3f, $"normal {i} of {r.name}");
+        }
+    }
+
+    [Fact]
+    public void A_renderer_that_starts_moving_leaves_its_static_page_and_comes_back_once_it_rests()
+    {
+        using var host = EngineTestHost.Create();
+        var cam = TopCamera();
+        var mat = new Material(Color.gray);
+        var chunks = Enumerable.Range(0, 40).Select(i => Chunk(i, mat, new Vector3(i % 8 * 2, 0, i / 8 * 2))).ToList();
+        var q = Frames(cam, new RenderQueue(), 4);
+        Assert.Equal((1, 0), (q.merged.PageCount, q.merged.DynamicPageCount));
+        var staticMesh = q.opaque[0].key.mesh;
+
+        var flying = chunks[5];
+        flying.transform.position += new Vector3(0, 3, 0);
+        Frames(cam, q, 1);
+        var mb = Member(flying);
+        Assert.Null(mb.page);
+        Assert.NotNull(mb.dynamicPage);
+        Assert.Equal(39 * 24, staticMesh.vertexCount);                // it left the static page
+        Assert.Equal((1, 1, 1), (q.merged.PageCount, q.merged.DynamicPageCount, q.merged.MovingCount));
+        AssertPose(flying);
+
+        // Moving on: the page keeps its layout and its mesh version; only the pose is rewritten in place.
+        var movingMesh = mb.dynamicPage!.mesh;
+        int version = movingMesh.version;
+        for (int k = 0; k < 3; k++)
+        {
+            flying.transform.position += new Vector3(0.5f, 1, 0);
+            flying.transform.rotation = MathUtil.Euler(30 * k, 45, 10);
+            Frames(cam, q, 1);
+            Assert.Equal(version, movingMesh.version);
+            Assert.Contains(mb.dynamicPage, q.merged.changedDynamicPages);
+            Assert.True(mb.dynamicPage!.posesChanged);
+            AssertPose(flying);
+            Assert.Equal(39 * 24, staticMesh.vertexCount);            // the static page is left alone
+        }
+
+        // A frame without motion rewrites nothing; after the settle frames it is back in a static page.
+        Frames(cam, q, 1);
+        Assert.Empty(q.merged.changedDynamicPages);
+        Assert.Equal(0, q.merged.VerticesTransformed);
+        Frames(cam, q, MergedGeometry.SettleFrames);
+        Assert.Null(Member(flying).dynamicPage);
+        Assert.NotNull(Member(flying).page);
+        Assert.Equal((1, 0, 0), (q.merged.PageCount, q.merged.DynamicPageCount, q.merged.MovingCount));
+        Assert.Equal(40 * 24, q.opaque.Sum(b => b.key.mesh.vertexCount));
+    }
+
+    [Theory]
+    [InlineData(false, false)]   // destroyed while resting in a static page
+    [InlineData(true, false)]    // destroyed while falling, sharing a moving page with another chunk
+    [InlineData(true, true)]     // switched off while falling
+    public void A_destroyed_or_disabled_chunk_leaves_its_page(bool moving, bool disableOnly)
+    {
+        using var host = EngineTestHost.Create();
+        var cam = TopCamera();
+        var mat = new Material(Color.gray);
+        var chunks = Enumerable.Range(0, 10).Select(i => Chunk(i, mat, new Vector3(i * 2, 0, 0))).ToList();
+        var q = Frames(cam, new RenderQueue(), 4);
+        int members = q.merged.MemberCount;
+        if (moving)
+        {
+            chunks[2].transform.position += Vector3.UnitY;
+            chunks[3].transform.position += Vector3.UnitY;
+            Frames(cam, q, 1);
+            Assert.Same(Member(chunks[2]).dynamicPage, Member(chunks[3]).dynamicPage);
+        }
+        var gone = chunks[2];
+        if (disableOnly) gone.gameObject.SetActive(false);
+        else EngineObject.DestroyImmediate(gone.gameObject);
+        if (moving) chunks[3].transform.position += Vector3.UnitY;   // the other one keeps falling
+        Frames(cam, q, 1);
+
+        Assert.Equal(members - 1, q.merged.MemberCount);
+        Assert.Equal(9 * 24, q.opaque.Sum(b => b.key.mesh.vertexCount));
+        if (moving)
+        {
+            Assert.Equal((1, 1), (q.merged.DynamicPageCount, q.merged.MovingCount));
+            Assert.Equal(24, Member(chunks[3]).dynamicPage!.mesh.vertexCount);
+            AssertPose(chunks[3]);                                    // packed again: its slot moved to the front
+        }
+        Frames(cam, q, MergedGeometry.SettleFrames + 1);
+        Assert.Equal((1, 0), (q.merged.PageCount, q.merged.DynamicPageCount));
+        Assert.Equal(9 * 24, q.opaque.Sum(b => b.key.mesh.vertexCount));
+    }
+
+    [Fact]
+    public void Thousands_of_falling_chunks_fill_a_few_bounded_moving_pages_that_keep_their_layout()
+    {
+        using var host = EngineTestHost.Create();
+        var cam = TopCamera();
+        var mats = new[] { new Material(Color.red), new Material(Color.blue) };
+        var chunks = Enumerable.Range(0, 3000).Select(i => Chunk(i, mats[i % 2], new Vector3(i % 60 * 2 - 60, 0, i / 60 * 2 - 50))).ToList();
+        var q = new RenderQueue();
+        void Fall(int frame)
+        {
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                var t = chunks[i].transform;
+                t.position += new Vector3(0, -0.1f, 0.01f * (i % 7));
+                t.rotation = MathUtil.Euler(frame * 7 + i, i * 3, 0);
+            }
+        }
+        Fall(0);
+        Frames(cam, q, 1);
+        var pages = chunks.Select(c => Member(c).dynamicPage!).Distinct().ToList();
+        var versions = pages.Select(p => p.mesh.version).ToList();
+        Assert.Equal(3000, q.merged.MovingCount);
+        Assert.Equal(pages.Count, q.merged.DynamicPageCount);
+        Assert.Equal(3, pages.Count);                                 // 72 000 vertices of one look (colours are per vertex)
+        Assert.All(pages, p => Assert.InRange(p.mesh.vertexCount, 1, MergedGeometry.DynamicPageVertices));
+        Assert.Equal(3000 * 24, pages.Sum(p => p.mesh.vertexCount));
+        Assert.Equal(pages.Count, q.opaque.Count);
+
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            Fall(frame);
+            Frames(cam, q, 1);
+            Assert.Equal(3000 * 24, q.merged.VerticesTransformed);
+            Assert.Equal(0, q.merged.DynamicRebuilds);
+        }
+        Assert.Equal(versions, pages.Select(p => p.mesh.version).ToList());
+        foreach (var c in chunks) AssertPose(c);
+    }
+}
