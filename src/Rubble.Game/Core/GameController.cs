@@ -91,7 +91,8 @@ public sealed class GameController : SingletonBind<GameController>
     protected override void Start()
     {
         gameState = GameState.Playing;
-        AudioManager.Instance?.Register();
+        // The audio manager registers itself when it is made; the bus of each play scene is new, so it registers again.
+        if (IsAlive(AudioManager.instance)) AudioManager.instance!.Register();
         gameManager = GameManager.instance;
 
         if (SceneManager.GetActiveScene().buildIndex != 0 && gameManager != null && SetUpMap?.mapData != null)

@@ -278,3 +278,35 @@ public class AudioManagerTests
         Assert.Equal(2, r.Sound.oneShotCount);
     }
 }
+
+public class RenderedMusicTests
+{
+    /// <summary>Stands for a sound card: takes the mix and throws it away.</summary>
+    private sealed class FakeCard : IAudioDevice
+    {
+        public bool IsReal => true;
+        public int SampleRate => 44100;
+        public int QueuedFrames => 0;
+        public void Submit(ReadOnlySpan<float> stereo) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void With_a_sound_card_the_menu_music_starts_once_the_real_track_is_rendered()
+    {
+        using var h = TestHost.Game();
+        AudioInstaller.Install(h.Engine);
+        AudioSystem.Of(h.Engine).SetDevice(new FakeCard());
+        PlayerPrefs.SetInt("_FirstTime", 1);
+        PlayerPrefs.SetInt("music", 1);
+        GameBootstrap.EnsurePersistent();
+        h.Engine.Scenes.LoadImmediately(GameScenes.Menu);
+        var am = AudioManager.instance!;
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!(am.music!.isPlaying && am.music.clip != null) && DateTime.UtcNow < until) { h.Step(); Thread.Sleep(5); }
+        Assert.Equal("music_menu", am.music.clip!.name);
+        Assert.True(am.music.clip.length > 20f); // the real track, not the silent stand-in
+        Assert.Equal("music_in_game", am.ingameBGM[0].name);
+        Assert.True(EngineObject.FindObjectOfType<MusicTrigger>()!.started);
+    }
+}

@@ -46,6 +46,23 @@ public class GestureTests
     }
 
     [Fact]
+    public void On_the_desktop_a_ctrl_drag_pinches()
+    {
+        using var r = new PlayRig();
+        Pinch(r);
+        r.cam.fieldOfView = 50f;
+        r.input.KeyDown(KeyCode.LeftControl).Press(900, 300); // the second finger appears mirrored about the press point
+        r.Step();
+        for (int i = 1; i <= 3; i++) { r.input.Move(900 + 50 * i, 300); r.Step(); }
+        // Finger distances 100, 200, 300: the first counts as the start, each further 100 px zooms in 1 degree.
+        Assert.Equal(48f, r.cam.fieldOfView, 3);
+        Assert.False(r.gc.canRotate);
+        r.input.Release(new Vector2(1050, 300)).KeyUp(KeyCode.LeftControl);
+        r.Step(2);
+        Assert.True(r.gc.canRotate);
+    }
+
+    [Fact]
     public void The_wheel_zooms_out_per_notch_and_showing_the_control_again_does_not_add_steps()
     {
         using var r = new PlayRig();
