@@ -5,7 +5,7 @@ public sealed class BuildingController : MonoBehaviour
 {
     public GameController? gameController;
     /// <summary>The building's own fracturable object.</summary>
-    public Component? fracturedObj;
+    public FracturedObject? fracturedObj;
     /// <summary>The template's index in the building catalogue; the map editor records it for each placed building.</summary>
     public int idBuilding;
 
@@ -21,9 +21,10 @@ public sealed class BuildingController : MonoBehaviour
 
     private void Announce()
     {
-        gameController = GameController.Instance;
-        fracturedObj ??= this;
-        gameController?.m_aFracturedObjects.Add(fracturedObj);
+        // The controller of the play scene; scenes without one (the menu's backdrop city) have nobody to tell.
+        gameController = GameController.instance ?? FindObjectOfType<GameController>();
+        fracturedObj = GetComponent<FracturedObject>();
+        if (fracturedObj != null) gameController?.m_aFracturedObjects.Add(fracturedObj);
         _announced = true;
     }
 }

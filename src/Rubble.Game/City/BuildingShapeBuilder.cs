@@ -173,12 +173,26 @@ public static class BuildingShapeBuilder
         {
             case "flat":
                 if (top.spec.shape != "box") break;
-                // A parapet: four low walls around the roof.
+                // A parapet: low walls around the roof, in short lengths so they break like the rest.
                 const float pt = 0.35f, ph = 0.9f;
-                AddPiece(s, "Parapet -z", "roof", k => k.Box(new(c.X - h.X, y0, c.Y - h.Y), new(c.X + h.X, y0 + ph, c.Y - h.Y + pt), trim, MeshKit.Shade(trim, 1.05f), uv));
-                AddPiece(s, "Parapet +z", "roof", k => k.Box(new(c.X - h.X, y0, c.Y + h.Y - pt), new(c.X + h.X, y0 + ph, c.Y + h.Y), trim, MeshKit.Shade(trim, 1.05f), uv));
-                AddPiece(s, "Parapet -x", "roof", k => k.Box(new(c.X - h.X, y0, c.Y - h.Y + pt), new(c.X - h.X + pt, y0 + ph, c.Y + h.Y - pt), trim, MeshKit.Shade(trim, 1.05f), uv));
-                AddPiece(s, "Parapet +x", "roof", k => k.Box(new(c.X + h.X - pt, y0, c.Y - h.Y + pt), new(c.X + h.X, y0 + ph, c.Y + h.Y - pt), trim, MeshKit.Shade(trim, 1.05f), uv));
+                var capCol = MeshKit.Shade(trim, 1.05f);
+                void Run(string name, Vector3 a, Vector3 b)
+                {
+                    var size = b - a;
+                    bool alongX = size.X >= size.Z;
+                    float len = alongX ? size.X : size.Z;
+                    int n = Math.Max(1, (int)MathF.Ceiling(len / 5f));
+                    for (int i = 0; i < n; i++)
+                    {
+                        var s0 = alongX ? new Vector3(a.X + size.X * i / n, a.Y, a.Z) : new Vector3(a.X, a.Y, a.Z + size.Z * i / n);
+                        var s1 = alongX ? new Vector3(a.X + size.X * (i + 1) / n, b.Y, b.Z) : new Vector3(b.X, b.Y, a.Z + size.Z * (i + 1) / n);
+                        AddPiece(s, $"{name} {i}", "roof", k => k.Box(s0, s1, trim, capCol, uv));
+                    }
+                }
+                Run("Parapet -z", new(c.X - h.X, y0, c.Y - h.Y), new(c.X + h.X, y0 + ph, c.Y - h.Y + pt));
+                Run("Parapet +z", new(c.X - h.X, y0, c.Y + h.Y - pt), new(c.X + h.X, y0 + ph, c.Y + h.Y));
+                Run("Parapet -x", new(c.X - h.X, y0, c.Y - h.Y + pt), new(c.X - h.X + pt, y0 + ph, c.Y + h.Y - pt));
+                Run("Parapet +x", new(c.X + h.X - pt, y0, c.Y - h.Y + pt), new(c.X + h.X, y0 + ph, c.Y + h.Y - pt));
                 break;
             case "gable":
             {
@@ -208,8 +222,10 @@ public static class BuildingShapeBuilder
                 float cy = y0 + 2.5f;
                 var accent = pal.Resolve("accent");
                 AddPiece(s, "Crown", "roof", k => k.Box(new(c.X - crown.X, y0, c.Y - crown.Y), new(c.X + crown.X, cy, c.Y + crown.Y), accent, roof, uv));
-                AddPiece(s, "Spire", "roof", k => k.Frustum(c, crown * 0.9f, Vector2.Zero, Vector2.Zero, cy, cy + r.height, new[] { roof, MeshKit.Shade(roof, 0.9f), roof, MeshKit.Shade(roof, 0.9f) }, roof, under, uv));
-                AddPiece(s, "Spire mast", "roof", k => k.Cylinder(new Vector3(c.X, cy + r.height * 0.85f, c.Y), 0.18f, 0.05f, r.height * 0.45f, 6, trim, trim));
+                // The spire ends in a small flat top on which the mast stands.
+                var tip = new Vector2(0.35f, 0.35f);
+                AddPiece(s, "Spire", "roof", k => k.Frustum(c, crown * 0.9f, tip, Vector2.Zero, cy, cy + r.height, new[] { roof, MeshKit.Shade(roof, 0.9f), roof, MeshKit.Shade(roof, 0.9f) }, roof, under, uv));
+                AddPiece(s, "Spire mast", "roof", k => k.Cylinder(new Vector3(c.X, cy + r.height, c.Y), 0.3f, 0.06f, r.height * 0.4f, 6, trim, trim));
                 break;
             }
             case "sawtooth":

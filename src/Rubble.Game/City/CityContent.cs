@@ -16,6 +16,12 @@ public static class CityContent
     /// <summary>Number of map pictures the map choice shows.</summary>
     public const int MapPictures = 5;
 
+    /// <summary>
+    /// Run on every building template right after it was made fracturable, before it is first handed out (other
+    /// parts of the game add their behaviours to the buildings here, e.g. the fire when a building starts to break).
+    /// </summary>
+    public static readonly List<Action<GameObject>> TemplateDecorators = new();
+
     public static string GroundFile(int idRoad) => $"Grounds/CityMaker{idRoad}.json";
 
     public static void Register(ResourceRegistry r)
@@ -32,7 +38,7 @@ public static class CityContent
         foreach (var t in types.types)
         {
             int id = t.id;
-            r.Register(BuildingPrefix + id, () => BuildingTemplateBuilder.Build(r.Load<BuildingTypeCatalogue>(BuildingTypesPath), id, r.Load<CityMaterials>(MaterialsPath)));
+            r.Register(BuildingPrefix + id, () => BuildingTemplateBuilder.Build(r.Load<BuildingTypeCatalogue>(BuildingTypesPath), id, TemplateDecorators));
         }
         r.Register(GameResources.BuildingCatalogue, () => BuildingTemplates(r));
         r.Register(CarsPath, () => CarKit.Build(r.Load<CityMaterials>(MaterialsPath)));

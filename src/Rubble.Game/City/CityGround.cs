@@ -57,8 +57,6 @@ public sealed class CityMaterials
     /// <summary>Everything coloured by its vertices: asphalt, markings, pavements, grass, trees, lamps.</summary>
     public readonly Material Ground = new() { name = "City ground", color = Color.white, smoothness = 0.05f };
     public readonly Material Water = new() { name = "City water", color = Color.white, smoothness = 0.85f };
-    /// <summary>The cut faces of broken buildings.</summary>
-    public readonly Material Interior = new() { name = "Building interior", color = new Color(0.62f, 0.6f, 0.57f), smoothness = 0.05f };
     /// <summary>Car bodies and glass (vertex colours).</summary>
     public readonly Material Vehicle = new() { name = "Car", color = Color.white, smoothness = 0.55f };
 }

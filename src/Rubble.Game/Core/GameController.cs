@@ -9,7 +9,7 @@ public sealed class GameController : SingletonBind<GameController>
 {
     public RocketType rocketType;
     public TypeCamera typeCamera;
-    public List<Component> m_aFracturedObjects = new();
+    public List<FracturedObject> m_aFracturedObjects = new();
     public ParticleSystem? nuclearP;
     public GameManager? gameManager;
     public Transform? basedGroundTrf;

@@ -28,8 +28,12 @@ public sealed class ArsenalRig : IDisposable
         var ground = new GameObject("TestGround") { layer = ArsenalLayers.Ground };
         ground.transform.position = new Vector3(0, -1f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(1200f, 2f, 1200f);
+        h.Step(); // the city builder places the layout before the first frame
         if (!keepCity && gc.SetUpMap?.parentB is { } parent)
+        {
             foreach (var child in parent.Children.ToArray()) EngineObject.DestroyImmediate(child.gameObject);
+            gc.m_aFracturedObjects.Clear();
+        }
         h.Step();
         EventDispatcher.PostObserver = (id, arg) => posts.Add((Time.frameCount, h.Engine.Clock.time, id, arg));
         TavrinBridge.EventObserver = name => analytics.Add((Time.frameCount, name));

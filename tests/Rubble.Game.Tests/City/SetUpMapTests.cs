@@ -28,6 +28,7 @@ public class SetUpMapTests
                 t.transform.localScale = new Vector3(1, 2 + i, 1);
                 t.transform.localRotation = MathUtil.Euler(0, 90, 0);
                 t.AddComponent<BuildingController>().idBuilding = i;
+                t.AddComponent<FracturedObject>();
                 s.setUp.buildings.Add(t);
             }
             s.selection = new GameObject("Selection");

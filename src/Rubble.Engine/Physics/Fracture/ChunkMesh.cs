@@ -24,7 +24,13 @@ public sealed class ChunkMesh
     public static readonly Color32 OutsideColor = new(255, 255, 255, 255);
     public static readonly Color32 BrokenColor = new(150, 146, 140, 255);
 
-    internal static ChunkMesh FromCell(ConvexCell cell, Vector3 centroid, float storeyHeight)
+    internal static ChunkMesh FromCell(ConvexCell cell, Vector3 centroid, float storeyHeight) => FromCell(cell, centroid, storeyHeight, null);
+
+    /// <summary>
+    /// Faces with a caller's look get its texture mapping and colour; with <paramref name="source"/> the cut faces get
+    /// its interior texture coordinate and colour. Faces without either use the box mapping and the default colours.
+    /// </summary>
+    internal static ChunkMesh FromCell(ConvexCell cell, Vector3 centroid, float storeyHeight, FractureSource? source)
     {
         var verts = new List<Vector3>();
         var norms = new List<Vector3>();
@@ -41,6 +47,8 @@ public sealed class ChunkMesh
             {
                 verts.Add(p - centroid);
                 norms.Add(n);
+                if (f.interior && source != null) { uvs.Add(source.interiorUv); cols.Add(source.interiorColor); continue; }
+                if (!f.interior && f.look != null) { uvs.Add(f.look.Map(p)); cols.Add(f.look.color); continue; }
                 // Box mapping in building space: one texture repeat per storey.
                 var t = an.Y >= an.X && an.Y >= an.Z ? new Vector2(p.X, p.Z) : an.X >= an.Z ? new Vector2(p.Z, p.Y) : new Vector2(p.X, p.Y);
                 uvs.Add(t * uvScale);

@@ -12,13 +12,15 @@ internal sealed class ConvexCell
         public Vector3 normal;
         public float d;          // normal · x = d on the face's plane
         public bool interior;    // made by a cut (a broken surface) rather than the building's outside
+        public FaceLook? look;   // texture mapping and colour given by the caller (kept by every piece of the face)
 
-        public Face(List<Vector3> verts, Vector3 normal, bool interior)
+        public Face(List<Vector3> verts, Vector3 normal, bool interior, FaceLook? look = null)
         {
             this.verts = verts;
             this.normal = normal;
             d = Vector3.Dot(normal, verts[0]);
             this.interior = interior;
+            this.look = look;
         }
     }
 
@@ -39,6 +41,23 @@ internal sealed class ConvexCell
         return c;
     }
 
+    /// <summary>A cell from a caller's convex solid; faces without area are left out. Null when it encloses nothing.</summary>
+    public static ConvexCell? FromSolid(ConvexSolid solid)
+    {
+        var c = new ConvexCell();
+        foreach (var f in solid.faces)
+        {
+            if (f.corners.Length < 3) continue;
+            var sum = Vector3.Zero;
+            for (int i = 1; i + 1 < f.corners.Length; i++) sum += Vector3.Cross(f.corners[i] - f.corners[0], f.corners[i + 1] - f.corners[0]);
+            if (sum.LengthSquared() < 1e-12f) continue;
+            var n = Vector3.Normalize(sum);
+            var look = f.uv.Length == f.corners.Length ? FaceLook.FromFace(f.corners, f.uv, n, f.color) : new FaceLook { color = f.color };
+            c.faces.Add(new Face(new List<Vector3>(f.corners), n, false, look));
+        }
+        return c.faces.Count >= 4 && c.Volume() > 1e-6f ? c : null;
+    }
+
     private void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
     {
         var list = new List<Vector3> { a, b, c, d };
@@ -57,8 +76,8 @@ internal sealed class ConvexCell
         {
             var lo = Clip(f.verts, n, d, keepBelow: true, capPoints);
             var hi = Clip(f.verts, -n, -d, keepBelow: true, null);
-            if (lo.Count >= 3) below.faces.Add(new Face(lo, f.normal, f.interior));
-            if (hi.Count >= 3) above.faces.Add(new Face(hi, f.normal, f.interior));
+            if (lo.Count >= 3) below.faces.Add(new Face(lo, f.normal, f.interior, f.look));
+            if (hi.Count >= 3) above.faces.Add(new Face(hi, f.normal, f.interior, f.look));
         }
         var cap = OrderedCap(capPoints, n);
         bool hasBelow = below.faces.Count >= 3 && below.Volume() > 1e-5f;

@@ -94,23 +94,45 @@ public static class FractureGenerator
     {
         if (!(v.width > 0f) || !(v.depth > 0f) || v.storeys < 1 || !(v.storeyHeight > 0f))
             throw new ArgumentException("A building needs a positive width, depth, storey height and at least one storey.");
-        var rng = new SplitRandom(v.seed);
-        var queue = new PriorityQueue<ConvexCell, float>();
-        var done = new List<ConvexCell>();
+        var start = new List<ConvexCell>();
         var tiers = Tiers(v);
-        foreach (var (min, max) in tiers) queue.Enqueue(ConvexCell.Box(min, max), -Volume(min, max));
+        foreach (var (min, max) in tiers) start.Add(ConvexCell.Box(min, max));
         if (v.roof != RoofKind.Flat && v.roofHeight > 0f)
         {
             var (tmin, tmax) = tiers[^1];
-            var roof = RoofCell(tmin, tmax, v.roof, v.roofHeight);
-            queue.Enqueue(roof, -roof.Volume());
+            start.Add(RoofCell(tmin, tmax, v.roof, v.roofHeight));
         }
-        int target = ChunkCountFor(v);
-        float minSize = MathF.Max(0.2f, v.minChunkSize);
+        return Cut(start, ChunkCountFor(v), v.storeyHeight, v.irregularity, v.minChunkSize, v.seed, null);
+    }
+
+    /// <summary>
+    /// Pre-fractures the caller's own convex solids (see <see cref="FractureSource"/>): the same cuts, adjacency and
+    /// supports as for a building volume, with the solids' texture mapping and colours kept on their faces.
+    /// </summary>
+    public static List<FracturePiece> Generate(FractureSource source)
+    {
+        var start = new List<ConvexCell>();
+        for (int i = 0; i < source.solids.Count; i++)
+            start.Add(ConvexCell.FromSolid(source.solids[i]) ?? throw new ArgumentException($"Solid {i} of the fracture source encloses no volume."));
+        if (start.Count == 0) throw new ArgumentException("A fracture source needs at least one solid.");
+        if (!(source.storeyHeight > 0f)) throw new ArgumentException("A fracture source needs a positive storey height.");
+        int target = source.targetChunks > 0
+            ? Math.Clamp(source.targetChunks, 1, 1000)
+            : Math.Clamp((int)MathF.Round(start.Sum(c => c.Volume()) / 25f), MinDefaultChunks, MaxDefaultChunks);
+        return Cut(start, Math.Max(target, start.Count), source.storeyHeight, source.irregularity, source.minChunkSize, source.seed, source);
+    }
+
+    private static List<FracturePiece> Cut(List<ConvexCell> start, int target, float storeyHeight, float irregularity, float minChunkSize, int seed, FractureSource? source)
+    {
+        var rng = new SplitRandom(seed);
+        var queue = new PriorityQueue<ConvexCell, float>();
+        var done = new List<ConvexCell>();
+        foreach (var cell in start) queue.Enqueue(cell, -cell.Volume());
+        float minSize = MathF.Max(0.2f, minChunkSize);
         while (queue.Count > 0 && queue.Count + done.Count < target)
         {
             var cell = queue.Dequeue();
-            var parts = TrySplit(cell, v, minSize, rng);
+            var parts = TrySplit(cell, storeyHeight, irregularity, minSize, rng);
             if (parts == null) { done.Add(cell); continue; }
             queue.Enqueue(parts.Value.a, -parts.Value.a.Volume());
             queue.Enqueue(parts.Value.b, -parts.Value.b.Volume());
@@ -130,7 +152,7 @@ public static class FractureGenerator
             cell.Bounds(out mins[i], out maxs[i]);
             pieces.Add(new FracturePiece
             {
-                mesh = ChunkMesh.FromCell(cell, centroid, v.storeyHeight),
+                mesh = ChunkMesh.FromCell(cell, centroid, storeyHeight, source),
                 position = centroid,
                 volume = vol,
                 isSupport = mins[i].Y <= 1e-3f,
@@ -198,7 +220,7 @@ public static class FractureGenerator
         return below;
     }
 
-    private static (ConvexCell a, ConvexCell b)? TrySplit(ConvexCell cell, BuildingVolume v, float minSize, SplitRandom rng)
+    private static (ConvexCell a, ConvexCell b)? TrySplit(ConvexCell cell, float storeyHeight, float irregularity, float minSize, SplitRandom rng)
     {
         cell.Bounds(out var min, out var max);
         var ext = max - min;
@@ -215,7 +237,7 @@ public static class FractureGenerator
                 n = Vector3.UnitY;
                 // Prefer a storey line near the middle; otherwise cut freely.
                 float mid = min.Y + ext.Y * rng.Range(0.35f, 0.65f);
-                float line = MathF.Round(mid / v.storeyHeight) * v.storeyHeight;
+                float line = MathF.Round(mid / storeyHeight) * storeyHeight;
                 d = line > min.Y + minSize && line < max.Y - minSize ? line : mid;
             }
             else
@@ -225,7 +247,7 @@ public static class FractureGenerator
                 if (extent < 2f * minSize) continue;
                 var axis = alongX ? Vector3.UnitX : Vector3.UnitZ;
                 var other = alongX ? Vector3.UnitZ : Vector3.UnitX;
-                float irr = Math.Clamp(v.irregularity, 0f, 1f);
+                float irr = Math.Clamp(irregularity, 0f, 1f);
                 n = Vector3.Normalize(axis + other * (rng.Range(-1f, 1f) * 0.7f * irr) + Vector3.UnitY * (rng.Range(-1f, 1f) * 0.25f * irr));
                 var c = (min + max) * 0.5f + axis * (extent * (rng.Range(0.35f, 0.65f) - 0.5f));
                 d = Vector3.Dot(n, c);

@@ -72,8 +72,17 @@ public sealed class FracturedObject : MonoBehaviour
     /// returns its fracturable building. Chunk meshes are shared by every copy made from the template later.
     /// </summary>
     public static FracturedObject Build(GameObject go, BuildingVolume volume, Material? material = null)
+        => Build(go, FractureGenerator.Generate(volume), material);
+
+    /// <summary>
+    /// Builds the chunks of the caller's own solids (<see cref="FractureSource"/>) under <paramref name="go"/>, keeping
+    /// the solids' texture mapping and colours on the outside of every chunk.
+    /// </summary>
+    public static FracturedObject Build(GameObject go, FractureSource source, Material? material = null)
+        => Build(go, FractureGenerator.Generate(source), material);
+
+    private static FracturedObject Build(GameObject go, List<FracturePiece> pieces, Material? material)
     {
-        var pieces = FractureGenerator.Generate(volume);
         var fo = go.GetComponent<FracturedObject>() ?? go.AddComponent<FracturedObject>();
         fo.material = material ?? fo.material;
         foreach (var old in fo.chunks) if (old) DestroyImmediate(old.gameObject);
