@@ -63,7 +63,8 @@ public sealed class CityMaterials
 
 /// <summary>
 /// The city's daylight: sky and ground ambient, haze that fades the country out towards the horizon. On the ground
-/// template, so every scene that shows a city (menu backdrop, play, editor) looks the same.
+/// template, so the menu's backdrop, the play scene and the editor show the city alike. The settings are put back
+/// when the ground goes away.
 /// </summary>
 public sealed class CityAtmosphere : MonoBehaviour
 {
@@ -74,15 +75,36 @@ public sealed class CityAtmosphere : MonoBehaviour
     public Color skyTop = new(0.27f, 0.49f, 0.82f);
     public Color skyHorizon = new(0.74f, 0.82f, 0.9f);
 
+    private sealed record Saved(Color ambientSky, Color ambientGround, bool fog, FogMode fogMode, Color fogColor, float fogDensity, Color skyTop, Color skyHorizon);
+
+    [RuntimeState] private Saved? _saved;
+
     protected override void OnEnable()
     {
-        RenderSettings.ambientSkyColor = ambientSky;
-        RenderSettings.ambientGroundColor = ambientGround;
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.Exponential;
-        RenderSettings.fogColor = fogColor;
-        RenderSettings.fogDensity = fogDensity;
-        RenderSettings.skyTopColor = skyTop;
-        RenderSettings.skyHorizonColor = skyHorizon;
+        var s = GraphicsWorld.Current.Settings;
+        _saved ??= new Saved(s.ambientSkyColor, s.ambientGroundColor, s.fog, s.fogMode, s.fogColor, s.fogDensity, s.skyTopColor, s.skyHorizonColor);
+        s.ambientSkyColor = ambientSky;
+        s.ambientGroundColor = ambientGround;
+        s.fog = true;
+        s.fogMode = FogMode.Exponential;
+        s.fogColor = fogColor;
+        s.fogDensity = fogDensity;
+        s.skyTopColor = skyTop;
+        s.skyHorizonColor = skyHorizon;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_saved == null || GameEngine.TryCurrent?.GetSystem<GraphicsWorld>() is not { } world) return;
+        var s = world.Settings;
+        s.ambientSkyColor = _saved.ambientSky;
+        s.ambientGroundColor = _saved.ambientGround;
+        s.fog = _saved.fog;
+        s.fogMode = _saved.fogMode;
+        s.fogColor = _saved.fogColor;
+        s.fogDensity = _saved.fogDensity;
+        s.skyTopColor = _saved.skyTop;
+        s.skyHorizonColor = _saved.skyHorizon;
+        _saved = null;
     }
 }
