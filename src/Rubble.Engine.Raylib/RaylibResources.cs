@@ -159,13 +159,39 @@ internal sealed class GpuMesh
             && gpu.vertexCount == mesh.vertexCount && mesh.normals.Length == mesh.vertexCount)
         {
             int n = mesh.vertexCount;
+            // Round robin over a few buffer pairs: the driver may still be drawing last frame's positions, and
+            // writing into a buffer in use would wait for it.
+            if (gpu._ringPos == null)
+            {
+                gpu._ringPos = new uint[RingSize]; gpu._ringNormal = new uint[RingSize];
+                gpu._ringPos[0] = gpu.vboPos; gpu._ringNormal[0] = gpu.vboNormal;
+                for (int k = 1; k < RingSize; k++)
+                {
+                    gpu._ringPos[k] = Rlgl.LoadVertexBuffer(null, n * 12, true);
+                    gpu._ringNormal[k] = Rlgl.LoadVertexBuffer(null, n * 12, true);
+                }
+            }
+            gpu._ring = (gpu._ring + 1) % RingSize;
+            gpu.vboPos = gpu._ringPos[gpu._ring];
+            gpu.vboNormal = gpu._ringNormal![gpu._ring];
             fixed (Vector3* p = mesh.vertices) Rlgl.UpdateVertexBuffer(gpu.vboPos, p, n * 12, 0);
             fixed (Vector3* p = mesh.normals) Rlgl.UpdateVertexBuffer(gpu.vboNormal, p, n * 12, 0);
+            Rlgl.EnableVertexArray(gpu.vao);
+            Rlgl.EnableVertexBuffer(gpu.vboPos);
+            Rlgl.SetVertexAttribute(Shaders.LocPosition, 3, 0x1406, false, 0, 0);
+            Rlgl.EnableVertexBuffer(gpu.vboNormal);
+            Rlgl.SetVertexAttribute(Shaders.LocNormal, 3, 0x1406, false, 0, 0);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
             UploadedBytes += n * 24L;
             return;
         }
         ForDynamic(mesh);
     }
+
+    private const int RingSize = 3;
+    private uint[]? _ringPos, _ringNormal;
+    private int _ring;
 
     /// <summary>Set for meshes whose positions are rewritten often (the buffers are made for frequent updates).</summary>
     public bool dynamic;
@@ -228,6 +254,15 @@ internal sealed class GpuMesh
         version = -1;
         if (vao == 0) return;
         Rlgl.UnloadVertexArray(vao);
+        if (_ringPos != null)
+        {
+            // The ring holds the current position and normal buffers too.
+            foreach (var b in _ringPos) if (b != 0) Rlgl.UnloadVertexBuffer(b);
+            foreach (var b in _ringNormal!) if (b != 0) Rlgl.UnloadVertexBuffer(b);
+            _ringPos = _ringNormal = null;
+            _ring = 0;
+            vboPos = vboNormal = 0;
+        }
         foreach (var b in new[] { vboPos, vboUv, vboNormal, vboColor, ebo }) if (b != 0) Rlgl.UnloadVertexBuffer(b);
         vao = vboPos = vboUv = vboNormal = vboColor = ebo = 0;
         version = -1;
