@@ -22,6 +22,7 @@ public static class RenderBench
         {
             Width = s.Width, Height = s.Height, Seed = s.Seed, DataDirectory = s.DataDir, VSync = false,
             FixedFrameTime = 1f / 60f, Title = "Rubble — render benchmark", Frames = warmup + frames,
+            ScreenshotPath = s.Screenshot, ScreenshotAt = s.ScreenshotAt,
         });
         host.Engine.Scenes.Add("RenderBench", () => { if (destruction) BuildDestruction(chunks); else Build(chunks); });
         host.Engine.Scenes.LoadImmediately("RenderBench");
