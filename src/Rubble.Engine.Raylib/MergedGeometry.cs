@@ -77,6 +77,7 @@ internal sealed class MergedGeometry
     internal sealed class MergeSet
     {
         public MergeKey key;
+        public bool alive = true;
         public readonly List<Page> pages = new();
         public readonly List<DynamicPage> dynamicPages = new();
         public readonly Dictionary<Page, (Batch draw, Batch shadow)> pageBatches = new();
@@ -111,12 +112,12 @@ internal sealed class MergedGeometry
     }
 
     /// <summary>Takes a renderer for this frame (visible or not: pages do not depend on the camera).</summary>
-    public void Touch(MeshRenderer r, ref Member? member, Mesh mesh, Material mat, in Matrix4x4 m, bool interpolated, bool casts)
+    public void Touch(MeshRenderer r, ref Member? member, Mesh mesh, Material mat, in Matrix4x4 m, in Bounds worldBounds, bool interpolated, bool casts)
     {
         if (member == null) { member = new Member { renderer = r }; _members.Add(member); }
         var mb = member;
         MergeSet set;
-        if (mb.set != null && mb.material == mat && mb.materialVersion == mat.batchVersion && mb.emission == mat.emission && mb.casts == casts && _sets.ContainsKey(mb.set.key))
+        if (mb.set != null && mb.material == mat && mb.materialVersion == mat.batchVersion && mb.emission == mat.emission && mb.casts == casts && mb.set.alive)
             set = mb.set;
         else
         {
@@ -155,7 +156,7 @@ internal sealed class MergedGeometry
         if (!same || mb.dynamicPage == null)
         {
             mb.matrix = m;
-            mb.bounds = mesh.bounds.Transform(m);
+            mb.bounds = worldBounds;
             mb.poseDirty = true;
         }
         if (mb.dynamicPage == null) JoinDynamic(set, mb);
@@ -225,7 +226,7 @@ internal sealed class MergedGeometry
             }
             if (set.pages.Count == 0 && set.dynamicPages.Count == 0) (emptySets ??= new()).Add(set.key);
         }
-        if (emptySets != null) foreach (var k in emptySets) _sets.Remove(k);
+        if (emptySets != null) foreach (var k in emptySets) { _sets[k].alive = false; _sets.Remove(k); }
         PageCount = pages;
         DynamicPageCount = dynamicPages;
         MovingCount = moving;
@@ -376,18 +377,30 @@ internal sealed class MergedGeometry
     {
         var page = mb.dynamicPage!;
         var mesh = mb.mesh!;
-        var pos = page.mesh.vertices; var nrm = page.mesh.normals;
         ref readonly var m = ref mb.matrix;
         Matrix4x4.Invert(m, out var inv);
         var nm = Matrix4x4.Transpose(inv);
-        var v = mesh.vertices; var nr = mesh.normals;
-        int at = mb.dynamicOffset;
-        for (int i = 0; i < v.Length; i++)
-        {
-            pos[at + i] = Vector3.Transform(v[i], m);
-            nrm[at + i] = i < nr.Length ? MathUtil.NormalizedOrZero(Vector3.TransformNormal(nr[i], nm)) : Vector3.UnitY;
-        }
+        var v = mesh.vertices.AsSpan(); var nr = mesh.normals;
+        int n = v.Length;
+        var pos = page.mesh.vertices.AsSpan(mb.dynamicOffset, n);
+        var nrm = page.mesh.normals.AsSpan(mb.dynamicOffset, n);
+        for (int i = 0; i < n; i++) pos[i] = Vector3.Transform(v[i], m);
+        if (nr.Length < n) { nrm.Fill(Vector3.UnitY); mb.poseDirty = false; return; }
+        var ns = nr.AsSpan(0, n);
+        if (IsRotation(nm))
+            for (int i = 0; i < n; i++) nrm[i] = Vector3.TransformNormal(ns[i], nm);   // unit normals stay unit
+        else
+            for (int i = 0; i < n; i++) nrm[i] = MathUtil.NormalizedOrZero(Vector3.TransformNormal(ns[i], nm));
         mb.poseDirty = false;
+    }
+
+    /// <summary>True when the upper 3×3 of the matrix is a rotation (orthonormal rows): normals need no renormalising.</summary>
+    private static bool IsRotation(in Matrix4x4 a)
+    {
+        var x = new Vector3(a.M11, a.M12, a.M13); var y = new Vector3(a.M21, a.M22, a.M23); var z = new Vector3(a.M31, a.M32, a.M33);
+        const float e = 1e-4f;
+        return MathF.Abs(x.LengthSquared() - 1) < e && MathF.Abs(y.LengthSquared() - 1) < e && MathF.Abs(z.LengthSquared() - 1) < e
+            && MathF.Abs(Vector3.Dot(x, y)) < e && MathF.Abs(Vector3.Dot(y, z)) < e && MathF.Abs(Vector3.Dot(z, x)) < e;
     }
 
     private static void Assign(Mesh mesh, Vector3[] pos, Vector3[] nrm, Vector2[] uv, Color32[] col, int[] tris)

@@ -94,7 +94,7 @@ internal sealed class RenderQueue
             if (cache == null) r.renderCache = cache = new RendererCache();
             if (mergeUniqueMeshes && mesh.renderUsers < instanceThreshold && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly)
             {
-                merged.Touch(r, ref cache.member, mesh, mat, m, interpolated, r.shadowCastingMode != ShadowCastingMode.Off);
+                merged.Touch(r, ref cache.member, mesh, mat, m, bounds, interpolated, r.shadowCastingMode != ShadowCastingMode.Off);
                 r.isVisible = frustum.Intersects(bounds);
                 if (r.isVisible) visibleCount++; else culledCount++;
                 continue;

@@ -160,6 +160,7 @@ public class MergedPagesTests
                 var t = chunks[i].transform;
                 t.position += new Vector3(0, -0.1f, 0.01f * (i % 7));
                 t.rotation = MathUtil.Euler(frame * 7 + i, i * 3, 0);
+                if (i % 5 == 0) t.localScale = new Vector3(1f - 0.1f * frame);   // shrinking debris
             }
         }
         Fall(0);
