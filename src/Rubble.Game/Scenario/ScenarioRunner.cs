@@ -258,6 +258,18 @@ public static class ScenarioSnapshot
         return new Dictionary<string, object?> { ["dynamic"] = dynamic, ["sleeping"] = sleeping };
     }
 
+    // Every fracturable object of the loaded scenes: the placed buildings and anything else that breaks.
+    private static Dictionary<string, object?> Chunks()
+    {
+        int total = 0, detached = 0;
+        foreach (var fo in EngineObject.FindObjectsOfType<FracturedObject>())
+        {
+            total += fo.chunks.Count;
+            detached += fo.chunks.Count - fo.chunksLeft;
+        }
+        return new Dictionary<string, object?> { ["total"] = total, ["detached"] = detached };
+    }
+
     public static Dictionary<string, object?> Take()
     {
         var engine = GameEngine.Current;
@@ -273,7 +285,7 @@ public static class ScenarioSnapshot
             ["mapid"] = gm != null ? gm.mapid : null,
             ["isEditor"] = gm != null ? gm.isEditor : null,
             ["buildings"] = EngineObject.FindObjectsOfType<BuildingController>().Count,
-            ["chunks"] = new Dictionary<string, object?> { ["total"] = 0, ["detached"] = 0 },
+            ["chunks"] = Chunks(),
             ["bodies"] = Bodies(),
         };
         foreach (var (name, make) in Providers)
