@@ -331,6 +331,7 @@ public partial class UIController : SingletonBind<UIController>
 
     public void ChoseMapOn()
     {
+        this.PostEvent(EventID.ResetTouch);
         if (ChoseMapPanel != null) ChoseMapPanel.SetActive(true);
         ShowBanner.instance?.HiddenBanner();
         if (GameManager.instance is { isEditor: true }) AdsControllerEditor.instance?.ResetCountTime();
@@ -338,13 +339,19 @@ public partial class UIController : SingletonBind<UIController>
 
     public void ChoseMapOff()
     {
+        this.PostEvent(EventID.ResetTouch);
         if (ChoseMapPanel != null) ChoseMapPanel.SetActive(false);
         if (gameController != null) gameController.gameState = GameState.Playing;
     }
 
     // ---------------------------------------------------------------- leaving the play scene
 
-    public void RestartGame() => StartCoroutine(RestartRoutine());
+    // The press that leaves (or opens the map choice) is voided first, so it is not also a tap on the city.
+    public void RestartGame()
+    {
+        this.PostEvent(EventID.ResetTouch);
+        StartCoroutine(RestartRoutine());
+    }
 
     private IEnumerator RestartRoutine()
     {
@@ -353,7 +360,11 @@ public partial class UIController : SingletonBind<UIController>
         SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
     }
 
-    public void BackHome() => StartCoroutine(BackHomeRoutine());
+    public void BackHome()
+    {
+        this.PostEvent(EventID.ResetTouch);
+        StartCoroutine(BackHomeRoutine());
+    }
 
     private IEnumerator BackHomeRoutine()
     {
