@@ -298,8 +298,15 @@ public static class BuildingShapeBuilder
                 break;
             }
             case "helipad":
-                AddPiece(s, name, "detail", k => k.Cylinder(p, size.X / 2, size.X / 2, 0.3f, 20, col, col2));
+            {
+                // A dark pad with a yellow H painted on it (three thin strips).
+                AddPiece(s, name, "detail", k => k.Cylinder(p, size.X / 2, size.X / 2, 0.3f, 20, col2, col));
+                float hs = size.X * 0.22f, w = size.X * 0.05f, top = p.Y + 0.3f;
+                AddPiece(s, name + " H left", "detail", k => k.Box(new(p.X - hs, top, p.Z - hs), new(p.X - hs + w, top + 0.05f, p.Z + hs), col2, col2, uv));
+                AddPiece(s, name + " H right", "detail", k => k.Box(new(p.X + hs - w, top, p.Z - hs), new(p.X + hs, top + 0.05f, p.Z + hs), col2, col2, uv));
+                AddPiece(s, name + " H bar", "detail", k => k.Box(new(p.X - hs + w, top, p.Z - w / 2), new(p.X + hs - w, top + 0.05f, p.Z + w / 2), col2, col2, uv));
                 break;
+            }
             case "awning":
             case "canopy":
                 AddFacadePart(s, d, tiers[0], p.Y, size, col, col2, uv);
