@@ -40,7 +40,8 @@ public static class BuildingShapeBuilder
 
     private readonly record struct Tier(TierSpec spec, Vector2 center, Vector2 half, float y0, float y1, int row0, int rows, bool groundSplit, float groundTop);
 
-    public static BuildingShape Build(BuildingType t, int cellPixels)
+    /// <summary>The shape of a type; without <paramref name="paint"/> only the geometry (no facade picture, no material).</summary>
+    public static BuildingShape Build(BuildingType t, int cellPixels, bool paint = true)
     {
         var shape = new BuildingShape { type = t };
         var pal = t.palette;
@@ -58,13 +59,16 @@ public static class BuildingShapeBuilder
                 bool ground = rows.Count == 0 && t.groundFloor != null;
                 rows.Add(new FacadePainter.Row(tier.spec.facade ?? t.facade, ground ? t.groundFloor!.style : null, s == tier.spec.storeys - 1));
             }
-        var tex = FacadePainter.Paint($"Facade {t.name}", bays, rows, pal, cellPixels, t.seed * 7919 + t.id);
-        shape.facade = tex;
-        bool glassy = t.facade is "curtain" or "grid" or "bands";
-        shape.material = new Material { name = $"Building {t.name}", mainTexture = tex, color = Color.white, smoothness = glassy ? 0.45f : 0.12f };
-        var white = FacadePainter.WhiteUv(tex);
+        float texH = FacadePainter.HeightOf(rows.Count, cellPixels), cell = cellPixels;
+        if (paint)
+        {
+            var tex = FacadePainter.Paint($"Facade {t.name}", bays, rows, pal, cellPixels, t.seed * 7919 + t.id);
+            shape.facade = tex;
+            bool glassy = t.facade is "curtain" or "grid" or "bands";
+            shape.material = new Material { name = $"Building {t.name}", mainTexture = tex, color = Color.white, smoothness = glassy ? 0.45f : 0.12f };
+        }
+        var white = FacadePainter.WhiteUv(texH);
         shape.whiteUv = white;
-        float texH = tex.height, cell = cellPixels;
 
         var roofCol = pal.Resolve("roof");
         var plinth = pal.Resolve("plinth");

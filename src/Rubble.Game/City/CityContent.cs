@@ -42,10 +42,12 @@ public static class CityContent
         }
         r.Register(GameResources.BuildingCatalogue, () => BuildingTemplates(r));
         r.Register(CarsPath, () => CarKit.Build(r.Load<CityMaterials>(MaterialsPath)));
+        // The pictures are drawn together, in parallel, the first time any of them is asked for.
+        var pictures = new Lazy<Sprite[]>(() => MapSprites(r));
         for (int i = 0; i < MapPictures; i++)
         {
             int index = i;
-            r.Register(MapSpritePrefix + index, () => MapSprite(r, index));
+            r.Register(MapSpritePrefix + index, () => pictures.Value[index]);
         }
     }
 
@@ -73,24 +75,33 @@ public static class CityContent
     }
 
     /// <summary>
-    /// The picture of the built-in map at position <paramref name="index"/> among the built-in maps of the shipped
-    /// catalogue (custom maps have no picture).
+    /// The pictures of the built-in maps of the shipped catalogue, in their order (custom maps have none); a missing
+    /// built-in map gets a plain picture and an error in the log.
     /// </summary>
-    private static Sprite MapSprite(ResourceRegistry r, int index)
+    private static Sprite[] MapSprites(ResourceRegistry r)
     {
         var catalogue = GameResources.LoadMapCatalogue();
         var builtIn = catalogue.mapBuildingBros.Where(b => !b.isLevelEditor).ToList();
         var types = r.Load<BuildingTypeCatalogue>(BuildingTypesPath);
-        string id = MapSpritePrefix + index;
-        if (index >= builtIn.Count)
+        var grounds = builtIn.Select(b => b.idRoad).Distinct().ToDictionary(id => id, LoadGround);
+        var buffers = new PixelBuffer[MapPictures];
+        Parallel.For(0, MapPictures, i =>
         {
-            Debug.LogError($"The map catalogue has no built-in map {index} for the picture {id}.");
-            var blank = new PixelBuffer(MapPicture.Width, MapPicture.Width * 3 / 4);
-            blank.Clear(new Color(0.43f, 0.58f, 0.28f));
-            return new Sprite(id, blank);
+            if (i >= builtIn.Count) return;
+            var layout = builtIn[i];
+            buffers[i] = MapPicture.Draw(grounds[layout.idRoad], CityGround.SeedFor(layout.idRoad), layout, types);
+        });
+        var sprites = new Sprite[MapPictures];
+        for (int i = 0; i < MapPictures; i++)
+        {
+            if (buffers[i] == null)
+            {
+                Debug.LogError($"The map catalogue has no built-in map {i} for the picture {MapSpritePrefix}{i}.");
+                buffers[i] = new PixelBuffer(MapPicture.Width, MapPicture.Width * 3 / 4);
+                buffers[i].Clear(new Color(0.43f, 0.58f, 0.28f));
+            }
+            sprites[i] = new Sprite(MapSpritePrefix + i, buffers[i]);
         }
-        var layout = builtIn[index];
-        var buf = MapPicture.Draw(LoadGround(layout.idRoad), CityGround.SeedFor(layout.idRoad), layout, types);
-        return new Sprite(id, buf);
+        return sprites;
     }
 }

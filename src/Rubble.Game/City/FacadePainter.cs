@@ -21,7 +21,7 @@ public static class FacadePainter
 
     public static Texture2D Paint(string name, int bays, IReadOnlyList<Row> rows, PaletteSpec pal, int cell, int seed)
     {
-        int w = bays * cell, h = rows.Count * cell + WhiteStrip;
+        int w = bays * cell, h = HeightOf(rows.Count, cell);
         var px = new Color[w * h];
         var rng = new Random(seed);
         var ctx = new Ctx(px, w, cell, pal, rng);
@@ -39,7 +39,12 @@ public static class FacadePainter
     }
 
     /// <summary>The texture coordinate of the white strip (roofs and details).</summary>
-    public static Vector2 WhiteUv(Texture2D t) => new(0.5f, 1f - WhiteStrip * 0.5f / t.height);
+    public static Vector2 WhiteUv(Texture2D t) => WhiteUv(t.height);
+
+    public static Vector2 WhiteUv(float textureHeight) => new(0.5f, 1f - WhiteStrip * 0.5f / textureHeight);
+
+    /// <summary>Height in pixels of the picture of a building with <paramref name="rows"/> storeys.</summary>
+    public static int HeightOf(int rows, int cell) => rows * cell + WhiteStrip;
 
     private sealed class Ctx(Color[] px, int width, int cell, PaletteSpec pal, Random rng)
     {

@@ -31,7 +31,7 @@ public static class MapPicture
         {
             if (b.idBuilding < 0 || b.idBuilding >= types.types.Count) continue;
             if (!shapes.TryGetValue(b.idBuilding, out var shape))
-                shapes[b.idBuilding] = shape = BuildingShapeBuilder.Build(types.types[b.idBuilding], types.cellPixels);
+                shapes[b.idBuilding] = shape = BuildingShapeBuilder.Build(types.types[b.idBuilding], types.cellPixels, paint: false);
             var at = Matrix4x4.CreateTranslation(b.pos);
             foreach (var piece in shape.pieces) raster.Draw(piece.mesh, at);
         }
