@@ -43,7 +43,7 @@ public static class ArsenalContent
     /// <summary>Rocket flight speed and the seconds it flies on after its hit.</summary>
     public const float RocketSpeed = 80f, RocketAfterHitSeconds = 0.35f;
     /// <summary>Reach and push of the rocket's blast at the hit.</summary>
-    public const float RocketBlastRadius = 3.5f, RocketBlastForce = 6000f;
+    public const float RocketBlastRadius = 7f, RocketBlastForce = 60000f, RocketBlastDepth = 3f;
 
     public static void Register(ResourceRegistry r)
     {
@@ -150,7 +150,9 @@ public static class ArsenalContent
         mc.timeDestroy = RocketAfterHitSeconds;
         mc.explodeP = r.Load<GameObject>(RocketExplosion);
 
+        // Seen from the overview, 200 m away: twice life size, so the rocket reads as more than a dot.
         var model = root.CreateChild("Model");
+        model.transform.localScale = Vector3.One * 2f;
         // The cylinder and cone stand along +y; a quarter turn about x lays them along +z, the flight direction.
         Part(model, "Body", Body, RocketBody, Vector3.Zero, Vector3.One, new Vector3(90, 0, 0));
         Part(model, "Nose", Nose, RocketNose, new Vector3(0, 0, 1.7f), Vector3.One, new Vector3(90, 0, 0));
@@ -161,21 +163,23 @@ public static class ArsenalContent
         var trail = model.CreateChild("Trail");
         trail.transform.localPosition = new Vector3(0, 0, -1.4f);
         var tr = trail.AddComponent<TrailRenderer>();
-        tr.time = 1.1f; tr.startWidth = 0.55f; tr.endWidth = 2.2f; tr.minVertexDistance = 0.5f;
+        tr.time = 1.6f; tr.startWidth = 1.4f; tr.endWidth = 6f; tr.minVertexDistance = 1f;
         tr.startColor = new Color(0.96f, 0.94f, 0.9f, 0.85f); tr.endColor = new Color(0.6f, 0.6f, 0.62f, 0f);
         tr.sharedMaterial = EffectKit.Smoke;
         var flame = trail.AddComponent<ParticleSystem>();
         flame.shape = ParticleShape.Point; flame.rateOverTime = 70f; flame.loop = true; flame.duration = 1f;
-        flame.startLifetime = new MinMax(0.08f, 0.18f); flame.startSpeed = 1f; flame.startSize = new MinMax(0.7f, 1.1f);
+        flame.startLifetime = new MinMax(0.08f, 0.18f); flame.startSpeed = 1f; flame.startSize = new MinMax(1.8f, 2.8f);
         flame.startColor = new Color(1f, 0.75f, 0.3f); flame.sizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0.2f);
         flame.material = EffectKit.Fire; flame.simulationSpace = ParticleSystemSimulationSpace.World; flame.maxParticles = 30;
         mc.trailRocket = trail;
 
-        var ignition = Part(root, "Ignition", Sphere, EffectKit.Flash, new Vector3(0, 0, -1.6f), Vector3.One * 1.6f, shadows: false);
+        var ignition = Part(root, "Ignition", Sphere, EffectKit.Flash, new Vector3(0, 0, -3.2f), Vector3.One * 4f, shadows: false);
         mc.trail = ignition;
 
         // At the hit: the blast that breaks the building around the point, and a flash on the wall.
+        // The blast goes off a few metres into the wall, so the facade is blown out towards the street.
         var blast = root.CreateChild("Blast");
+        blast.transform.localPosition = new Vector3(0, 0, RocketBlastDepth);
         var cb = blast.AddComponent<ChunkBlast>();
         cb.radius = RocketBlastRadius;
         cb.force = RocketBlastForce;
@@ -192,12 +196,13 @@ public static class ArsenalContent
     private static GameObject BuildRocketExplosion()
     {
         var root = GameObject.CreateTemplate("RocketExplosion");
-        EffectKit.FireBurst(root, 1.1f, 40);
-        EffectKit.SmokeCloud(root, 1.1f, 28);
-        EffectKit.Sparks(root, 1f, 80);
-        EffectKit.ConcreteDebris(root, 1f, 36);
-        EffectKit.GlassShards(root, 1f, 26);
-        EffectKit.FlashLight(root, 45f, 4.5f, 1.1f);
+        // Sized for the overview camera: a blast a building storey high or more.
+        EffectKit.FireBurst(root, 2.8f, 48);
+        EffectKit.SmokeCloud(root, 2.4f, 30, 2f);
+        EffectKit.Sparks(root, 2.2f, 90);
+        EffectKit.ConcreteDebris(root, 2.4f, 40);
+        EffectKit.GlassShards(root, 2f, 30);
+        EffectKit.FlashLight(root, 90f, 6f, 1.2f);
         return root;
     }
 
@@ -336,10 +341,7 @@ public static class ArsenalContent
     private static GameObject BuildImpactDust()
     {
         var root = GameObject.CreateTemplate("ImpactP");
-        EffectKit.DustPuff(root, 1f, 5);
-        var bits = EffectKit.ConcreteDebris(root, 0.6f, 8);
-        bits.startSpeed = new MinMax(2f, 6f);
-        root.AddComponent<SelfDespawn>().seconds = 3.2f;
+        root.AddComponent<DustPuff>();
         return root;
     }
 

@@ -35,10 +35,17 @@ public static class ArsenalInstaller
     {
         ArsenalLayers.Name();
         ArsenalContent.Register(engine.Resources);
+        // The city's building templates get their fire as they are made (the list is process-wide: add once).
+        if (!CityContent.TemplateDecorators.Contains(s_decorate)) CityContent.TemplateDecorators.Add(s_decorate);
         // The scene builders are process-wide (the hook reads the running engine's resources when it runs): once.
         if (!GameSceneBuilders.Extensions.TryGetValue(GameScenes.Play, out var list) || !list.Contains(s_buildPlay))
             GameSceneBuilders.Extend(GameScenes.Play, s_buildPlay);
     }
+
+    private static readonly Action<GameObject> s_decorate = root =>
+    {
+        if (GameEngine.Current.Resources.Has(ArsenalContent.ImpactP)) DecorateBuilding(root);
+    };
 
     /// <summary>The building templates' decorator: their detach notification lights the building's fire.</summary>
     public static void DecorateBuilding(GameObject templateRoot) =>

@@ -11,7 +11,6 @@ public class DestructionTests
         var fire = tower.GetComponent<FireBuildingSpawn>()!;
         int renderers = fire.meshRenderers.Length;
         Assert.Equal(tower.chunks.Count, renderers);
-        var dust = Resources.Load<GameObject>(ArsenalContent.ImpactP);
         var flames = Resources.Load<GameObject>(ArsenalContent.BuildingFire);
         var weak = tower.chunks.Single(c => c.adjacent.Count <= FireBuildingSpawn.LooseNeighbours);
         var first = tower.chunks.Last(c => c != weak && !c.isSupport && !c.adjacent.Contains(weak) && !weak.adjacent.Contains(c));
@@ -22,19 +21,43 @@ public class DestructionTests
         Assert.Equal(1, r.h.Engine.Pool.LiveCount(flames));
         float scale = GameObject.Find(flames.name)!.transform.localScale.X;
         Assert.InRange(scale, FireBuildingSpawn.FireScaleMin, FireBuildingSpawn.FireScaleMax);
-        Assert.Equal(1, r.h.Engine.Pool.LiveCount(dust)); // the first piece's dust, at once
+        Assert.Equal(1, DustField.Current.Puffs); // the first piece's dust, at once
 
         fire.SpawnFire(); // a second call does nothing
         Assert.Single(r.Posts(EventID.PlayDetachSound));
         Assert.Equal(1, r.h.Engine.Pool.LiveCount(flames));
 
         r.Step(10);
-        Assert.Equal(11, r.h.Engine.Pool.LiveCount(dust)); // one more per frame
+        Assert.Equal(11, DustField.Current.Puffs); // one more per frame
         r.Step(renderers - 11); // the last dust
         r.Seconds(0.95f);
         Assert.False(weak.isDetached);
         r.Seconds(0.1f);
         Assert.True(weak.isDetached, "the weakly held chunk falls a second after the last dust");
+    }
+
+    [Fact]
+    public void Every_city_building_catches_fire_once_when_it_starts_to_break()
+    {
+        using var r = new ArsenalRig(keepCity: true);
+        var buildings = EngineObject.FindObjectsOfType<FracturedObject>();
+        Assert.NotEmpty(buildings);
+        Assert.All(buildings, b =>
+        {
+            Assert.Equal(FireBuildingSpawn.NotifyMethod, b.detachNotifyMethod);
+            Assert.NotNull(b.GetComponent<FireBuildingSpawn>());
+        });
+        var a = buildings[0];
+        var b = buildings[1];
+        a.chunks[^1].Detach();
+        a.chunks[^2].Detach();
+        b.chunks[^1].Detach();
+        r.Step();
+        a.chunks[^3].Detach();
+        Assert.True(a.GetComponent<FireBuildingSpawn>()!.once && b.GetComponent<FireBuildingSpawn>()!.once);
+        Assert.Equal(2, r.Posts(EventID.PlayDetachSound).Count());
+        Assert.Equal(2, r.h.Engine.Pool.LiveCount(Resources.Load<GameObject>(ArsenalContent.BuildingFire)));
+        Assert.All(buildings.Skip(2), o => Assert.False(o.GetComponent<FireBuildingSpawn>()!.once));
     }
 
     [Fact]
@@ -46,16 +69,9 @@ public class DestructionTests
         var fire = tower.GetComponent<FireBuildingSpawn>()!;
         fire.particalFire = null;
         var weak = tower.chunks.Single(c => c.adjacent.Count <= FireBuildingSpawn.LooseNeighbours);
-        var dust = Resources.Load<GameObject>(ArsenalContent.ImpactP);
-        int spawned = 0, last = 0;
         fire.SpawnFire();
-        for (int f = 0; f < fire.meshRenderers.Length + 5; f++)
-        {
-            int live = r.h.Engine.Pool.LiveCount(dust);
-            spawned += Math.Max(0, live - last);
-            last = live;
-            r.Step();
-        }
+        r.Step(fire.meshRenderers.Length + 5);
+        int spawned = DustField.Current.Puffs;
         Assert.Equal(fire.meshRenderers.Length, spawned);
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<ParticleSystem>(), p => p.gameObject.name == "Flames");
         r.Seconds(1.1f);

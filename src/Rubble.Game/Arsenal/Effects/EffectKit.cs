@@ -159,36 +159,41 @@ public static class EffectKit
         return dust;
     }
 
-    /// <summary>A steady fire with a smoke column, burning for <paramref name="seconds"/>.</summary>
+    /// <summary>
+    /// A building on fire for <paramref name="seconds"/>: flames and smoke rise out of a block around the object
+    /// (the building's foot), so they break out of the walls at every floor up to mid-height, and the smoke climbs
+    /// high above the roofs.
+    /// </summary>
     public static void BurningFire(GameObject parent, float seconds)
     {
         var flames = NewSystem(parent, "Flames");
-        flames.loop = false; flames.duration = seconds; flames.rateOverTime = 28f;
-        flames.shape = ParticleShape.Cone; flames.shapeAngle = 12f; flames.shapeRadius = 3f;
-        flames.transform.localRotation = MathUtil.Euler(-90f, 0f, 0f); // the cone points up
-        flames.startLifetime = new MinMax(0.6f, 1.2f); flames.startSpeed = new MinMax(2f, 5f); flames.startSize = new MinMax(1.5f, 3f);
-        flames.startColor = new Color(1f, 0.6f, 0.2f, 0.8f); flames.startColorRandom = new Color(1f, 0.35f, 0.08f, 0.8f);
+        flames.loop = false; flames.duration = seconds; flames.rateOverTime = 45f;
+        flames.shape = ParticleShape.Box; flames.shapeBoxSize = new Vector3(12f, 12f, 14f); // z is up once turned
+        flames.transform.localPosition = new Vector3(0f, 7f, 0f);
+        flames.transform.localRotation = MathUtil.Euler(-90f, 0f, 0f); // the box emits along its z: up
+        flames.startLifetime = new MinMax(0.6f, 1.3f); flames.startSpeed = new MinMax(2f, 6f); flames.startSize = new MinMax(3f, 6f);
+        flames.startColor = new Color(1f, 0.6f, 0.2f, 0.85f); flames.startColorRandom = new Color(1f, 0.35f, 0.08f, 0.85f);
         flames.startRotation = new MinMax(0, 360); flames.rotationOverLifetime = new MinMax(-60, 60);
         flames.sizeOverLifetime = AnimationCurve.Linear(0, 1f, 1, 0.3f);
         flames.colorOverLifetime = Fade(new Color(1, 0.95f, 0.7f), new Color(1f, 0.5f, 0.15f), new Color(0.4f, 0.1f, 0.03f));
         flames.material = Fire;
-        flames.maxParticles = 60;
+        flames.maxParticles = 90;
 
         var column = NewSystem(parent, "SmokeColumn");
-        column.loop = false; column.duration = seconds; column.rateOverTime = 10f;
-        column.shape = ParticleShape.Cone; column.shapeAngle = 10f; column.shapeRadius = 2.5f;
-        column.transform.localPosition = new Vector3(0f, 3f, 0f);
+        column.loop = false; column.duration = seconds; column.rateOverTime = 14f;
+        column.shape = ParticleShape.Box; column.shapeBoxSize = new Vector3(12f, 12f, 16f);
+        column.transform.localPosition = new Vector3(0f, 14f, 0f);
         column.transform.localRotation = MathUtil.Euler(-90f, 0f, 0f);
-        column.startLifetime = new MinMax(4f, 6f); column.startSpeed = new MinMax(2f, 4f); column.startSize = new MinMax(3f, 5f);
-        column.startColor = new Color(0.2f, 0.19f, 0.18f, 0.7f); column.startColorRandom = new Color(0.36f, 0.34f, 0.32f, 0.6f);
-        column.forceOverLifetime = new Vector3(0.8f, 0.5f, 0.4f); column.startRotation = new MinMax(0, 360);
+        column.startLifetime = new MinMax(6f, 9f); column.startSpeed = new MinMax(4f, 7f); column.startSize = new MinMax(7f, 12f);
+        column.startColor = new Color(0.2f, 0.19f, 0.18f, 0.75f); column.startColorRandom = new Color(0.38f, 0.36f, 0.34f, 0.65f);
+        column.forceOverLifetime = new Vector3(1.2f, 0.6f, 0.6f); column.drag = 0.1f; column.startRotation = new MinMax(0, 360);
         column.sizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 3f);
         var g = new Gradient();
         g.SetKeys(new[] { new Gradient.ColorKey(Color.white, 0), new Gradient.ColorKey(Color.white, 1) },
             new[] { new Gradient.AlphaKey(0, 0), new Gradient.AlphaKey(0.9f, 0.1f), new Gradient.AlphaKey(0, 1) });
         column.colorOverLifetime = g;
         column.material = Smoke;
-        column.maxParticles = 70;
+        column.maxParticles = 140;
     }
 
     /// <summary>A point light that flares and fades out (the flash of a blast).</summary>

@@ -13,9 +13,10 @@ public sealed class NuclearBlast : MonoBehaviour
     /// <summary>Seconds the front takes to reach <see cref="radius"/>.</summary>
     public float waveSeconds = 1.6f;
     /// <summary>Outward speed (units per second) given to a piece at the centre and at the edge.</summary>
-    public float speedAtCentre = 30f, speedAtEdge = 5f;
+    public float speedAtCentre = 20f, speedAtEdge = 4f;
     /// <summary>Upward share of the throw (1 = as much up as out).</summary>
     public float lift = 0.5f;
+
 
     private struct Target
     {
