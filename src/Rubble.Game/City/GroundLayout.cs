@@ -41,14 +41,6 @@ public sealed class GroundLayout
     /// <summary>Roads that run along x (constant z).</summary>
     public IEnumerable<RoadSegment> RoadsAlongX => roads.Where(r => !r.IsAlongZ);
 
-    /// <summary>The block kind at a ground point, or null on a road, a pavement or outside the city.</summary>
-    public CityBlock? BlockAt(float x, float z)
-    {
-        foreach (var b in blocks)
-            if (x >= b.min[0] && x <= b.max[0] && z >= b.min[1] && z <= b.max[1]) return b;
-        return null;
-    }
-
     /// <summary>True when the point lies on the asphalt of a road.</summary>
     public bool OnRoad(float x, float z)
     {

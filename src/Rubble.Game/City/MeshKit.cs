@@ -137,15 +137,6 @@ public sealed class MeshKit
         Hexa(c, sides, top, bottom, uv);
     }
 
-    /// <summary>A prism over a convex outline (x, z, counter-clockwise seen as maths x-z), from y0 to y1, with caps.</summary>
-    public void Prism(IReadOnlyList<Vector2> outline, float y0, float y1, Color32 sides, Color32 top, bool bottom = true)
-    {
-        for (int i = 0; i < outline.Count; i++)
-            Wall(outline[i], outline[(i + 1) % outline.Count], y0, y1, sides);
-        Cap(outline, y1, top, true);
-        if (bottom) Cap(outline, y0, sides, false);
-    }
-
     /// <summary>A convex cap (fan) at height y, facing up or down.</summary>
     public void Cap(IReadOnlyList<Vector2> outline, float y, Color32 color, bool up, Vector2 uv = default)
     {
@@ -213,17 +204,6 @@ public sealed class MeshKit
                 Tri(s, s + 1, s + 2);
             }
         }
-    }
-
-    /// <summary>Appends another kit's geometry moved by a matrix.</summary>
-    public void Append(MeshKit other, Matrix4x4 m)
-    {
-        int start = _v.Count, tStart = _t.Count;
-        foreach (var (gv, gt) in other._groups)
-            if (gv < other._v.Count && (start + gv) != _groups[^1].vertex) _groups.Add((start + gv, tStart + gt));
-        for (int i = 0; i < other._v.Count; i++)
-            Vertex(Vector3.Transform(other._v[i], m), MathUtil.NormalizedOrZero(Vector3.TransformNormal(other._n[i], m)), other._uv[i], other._c[i]);
-        foreach (var t in other._t) _t.Add(start + t);
     }
 
     /// <summary>Moves the vertices from <paramref name="start"/> on by a matrix (rotation and translation only).</summary>
