@@ -106,14 +106,17 @@ public static partial class CliExtensions
         var chunks = new Option<int>("--chunks") { Description = "Chunk instances to draw.", DefaultValueFactory = _ => 5000 };
         var frames = new Option<int>("--measure-frames") { Description = "Frames measured after the warm-up.", DefaultValueFactory = _ => 120 };
         var destruction = new Option<bool>("--destruction") { Description = "Draw N real fracture chunks, each with its own mesh, all falling (instead of instanced boxes)." };
+        var city = new Option<bool>("--city") { Description = "Draw the densest built-in map and drop a nuclear bomb in its middle; measure the frames after the blast." };
         var render = new Command("render", "Draw calls, frame time and renderer CPU time with N chunk instances (windowed; use xvfb-run without a display).");
         render.Options.Add(chunks);
         render.Options.Add(destruction);
+        render.Options.Add(city);
         render.Options.Add(frames);
         render.SetAction(pr =>
         {
             var s = Cli.ReadSettings(pr);
             using var log = LogFile.Open(s.DataDir, s.Verbose);
+            if (pr.GetValue(city)) return CityRenderBench.Run(s, Math.Max(1, pr.GetValue(frames)));
             return RenderBench.Run(s, Math.Max(1, pr.GetValue(chunks)), Math.Max(1, pr.GetValue(frames)), pr.GetValue(destruction));
         });
         BenchGroup(root).Subcommands.Add(render);
