@@ -74,7 +74,7 @@ public abstract class TapLauncher : MonoBehaviour
         var t = Input.GetTouch(0);
         switch (t.phase)
         {
-            case TouchPhase.Began: timeTouch = 0f; return;
+            case TouchPhase.Began: timeTouch = PressedOnInterface(t.position) ? VoidTouch : 0f; return;
             case TouchPhase.Moved: timeTouch = VoidTouch; return;
             case TouchPhase.Ended: break;
             default: return;
@@ -88,6 +88,23 @@ public abstract class TapLauncher : MonoBehaviour
         // The item test comes after the touch is used up: a tap made for another item is spent too.
         if (gameController.rocketType != Item || (uiController != null && IsCoolingDown(uiController))) return;
         Launch(target, hit);
+    }
+
+    private static readonly List<RaycastResult> _uiHits = new();
+
+    /// <summary>
+    /// Whether a press at this screen point lands on the interface (a label, an item panel, the zoom control): such a
+    /// press is not a tap on the city. The view's own drag areas (pan and first-person look) are interface elements
+    /// too, but presses on them are meant for the city.
+    /// </summary>
+    public static bool PressedOnInterface(Vector2 screen)
+    {
+        var es = EventSystem.current;
+        if (es == null) return false;
+        _uiHits.Clear();
+        es.RaycastAll(screen, _uiHits);
+        if (_uiHits.Count == 0 || _uiHits[0].gameObject is not { } top) return false;
+        return top.GetComponentInParent<PanAndZoom>() == null && top.GetComponentInParent<FixedTouchField>() == null;
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Rubble.Game.Tests.UI;
 
-/// <summary>With the rocket chosen, pressing the HUD's corner buttons must not also fire a rocket at the city.</summary>
+/// <summary>With the rocket chosen, a press on the HUD (its buttons, labels, panels) must not also fire a rocket at the city.</summary>
 public class ButtonPressIsNoTapTests
 {
     private static void InstallGame(GameEngine e)
@@ -47,4 +47,25 @@ public class ButtonPressIsNoTapTests
         var launches = lines.Where(l => l.TryGetProperty("post", out var p) && p.GetString() is "RocketLaunch" or "CooldownRocketAction").ToList();
         Assert.Empty(launches);
     }
+
+    private static int Launches(string steps) => Run($$"""
+        {
+          "start": "MainGame",
+          "gameManager": { "mapid": 0 },
+          "steps": [
+            { "at": 1.0, "click": "Tab/ChooseRocketHolder" },
+            { "at": 1.3, "click": "Item/Rocket" },
+            {{steps}},
+            { "at": 3.0, "quit": true }
+          ]
+        }
+        """).Count(l => l.TryGetProperty("post", out var p) && p.GetString() == "RocketLaunch");
+
+    [Theory]
+    [InlineData("""{ "at": 2.0, "tap": [120, 674] }""", 0)]     // the coin label
+    [InlineData("""{ "at": 2.0, "tap": [1000, 130] }""", 0)]    // the empty end of the open item panel
+    [InlineData("""{ "at": 2.0, "tap": [1220, 520] }""", 0)]    // the zoom control's box
+    [InlineData("""{ "at": 2.0, "tap": [1220, 330] }""", 0)]    // the zoom slider itself
+    [InlineData("""{ "at": 2.0, "tapWorld": [48, 20, -17.5] }""", 1)] // a tower: the city behind the pan area
+    public void Only_a_press_on_the_city_itself_launches(string step, int expected) => Assert.Equal(expected, Launches(step));
 }
