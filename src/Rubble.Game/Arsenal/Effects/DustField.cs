@@ -25,13 +25,13 @@ public sealed class DustField : MonoBehaviour
             made.dust.bursts.Clear();
             made.dust.playOnAwake = false;
             made.dust.startLifetime = new MinMax(1.4f, 2.6f);
-            made.dust.maxParticles = 3000;
+            made.dust.maxParticles = 2000;
             made.grit = EffectKit.ConcreteDebris(go, 1.4f, 1);
             made.grit.bursts.Clear();
             made.grit.playOnAwake = false;
             made.grit.startSpeed = new MinMax(2f, 6f);
             made.grit.startLifetime = new MinMax(0.8f, 1.6f);
-            made.grit.maxParticles = 2500;
+            made.grit.maxParticles = 1500;
             return s_current = made;
         }
     }

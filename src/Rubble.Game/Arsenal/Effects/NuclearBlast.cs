@@ -11,7 +11,7 @@ public sealed class NuclearBlast : MonoBehaviour
     /// <summary>Ground distance the front reaches.</summary>
     public float radius = 90f;
     /// <summary>Seconds the front takes to reach <see cref="radius"/>.</summary>
-    public float waveSeconds = 1.6f;
+    public float waveSeconds = 2.2f;
     /// <summary>Outward speed (units per second) given to a piece at the centre and at the edge.</summary>
     public float speedAtCentre = 20f, speedAtEdge = 4f;
     /// <summary>Upward share of the throw (1 = as much up as out).</summary>
@@ -99,10 +99,11 @@ public sealed class NuclearBlast : MonoBehaviour
 
         if (!chunk.isDetached)
         {
-            // An impact from just behind the piece's centre: the piece (and whatever touches it there) breaks off
-            // and is pushed along dir. The push is a force over one physics step, so mass × Δv / dt.
+            // Broken off with a push along dir (a force over one physics step, so mass × Δv / dt); what is left
+            // without support falls at the next structure check, once per building however many pieces came off.
             float force = mass * speed / MathF.Max(1e-4f, Time.fixedDeltaTime);
-            chunk.Impact(p - dir * 0.05f, force, 0.05f, alsoImpactFreeChunks: false);
+            chunk.Detach(dir * force);
+            chunk.building?.RequestStructureCheck();
         }
         else if (rb != null && !rb.isKinematic)
         {
@@ -122,7 +123,7 @@ public sealed class BlastFlash : MonoBehaviour
     public Transform? shockRing;
     public MeshRenderer? shockRingRenderer;
     /// <summary>Ground radius the ring reaches, and seconds it takes.</summary>
-    public float ringRadius = 90f, ringSeconds = 1.6f;
+    public float ringRadius = 90f, ringSeconds = 2.2f;
     public float fireballRadius = 28f, fireballSeconds = 2.2f;
     /// <summary>Height of the ground under this object (the blast objects stand 20 units above the bomb).</summary>
     public float groundOffset = -20f;
