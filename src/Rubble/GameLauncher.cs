@@ -52,7 +52,10 @@ public sealed class LogFile : IDisposable
         try
         {
             Directory.CreateDirectory(dataDir);
-            _writer = new StreamWriter(Path.Combine(dataDir, "rubble.log"), append: false) { AutoFlush = true };
+            var path = Path.Combine(dataDir, "rubble.log");
+            // Keep the previous run's log beside the new one: it is the one a player sends after a crash.
+            if (File.Exists(path)) File.Copy(path, path + ".1", overwrite: true);
+            _writer = new StreamWriter(path, append: false) { AutoFlush = true };
         }
         catch (Exception e)
         {
