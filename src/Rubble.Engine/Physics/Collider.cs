@@ -42,14 +42,14 @@ public abstract class Collider : Component
     public float friction
     {
         get => _friction;
-        set { _friction = MathF.Max(0f, value); MarkShapeDirty(); }
+        set { _friction = MathF.Max(0f, value); ApplySurface(); }
     }
 
     /// <summary>Restitution in [0, 1] (1 = perfectly bouncy). A body with several colliders uses the first one's value.</summary>
     public float bounciness
     {
         get => _bounciness;
-        set { _bounciness = Math.Clamp(value, 0f, 1f); MarkShapeDirty(); }
+        set { _bounciness = Math.Clamp(value, 0f, 1f); ApplySurface(); }
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
@@ -79,6 +79,15 @@ public abstract class Collider : Component
     public Vector3 worldCenter
     {
         get { GetWorldBounds(out var mn, out var mx); return (mn + mx) * 0.5f; }
+    }
+
+    /// <summary>Surface values go straight to the body (no rebuild); a body takes them from its first collider.</summary>
+    private void ApplySurface()
+    {
+        var pb = body;
+        if (pb == null || pb.removed || pb.colliders.Count == 0 || pb.colliders[0] != this) return;
+        pb.jb.Friction = _friction;
+        pb.jb.Restitution = _bounciness;
     }
 
     /// <summary>Tells the physics that a property changed; the collider is rebuilt before the next step or query.</summary>

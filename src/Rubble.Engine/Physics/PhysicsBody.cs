@@ -37,6 +37,22 @@ internal sealed class PhysicsBody
 
     public int trackedPairs;
 
+    // Resting debris leaves the solver: see PhysicsWorld.Resting.
+    /// <summary>Seconds the body has moved slower than its rest speed (counted only while it is simulated).</summary>
+    public float restTime;
+    /// <summary>A dynamic body taken out of the solver while it rests (a static body in the library, collider kept).</summary>
+    public bool frozen;
+    /// <summary>Counts freezes, so that stale entries in the supporters' lists can be told apart.</summary>
+    public int freezeStamp;
+    /// <summary>
+    /// Frozen bodies that rested on this one when they froze (woken when this one moves or goes): the first node of a
+    /// list in the world's node store, -1 when empty.
+    /// </summary>
+    public int dependents = -1;
+    public int dependentCount, dependentsAfterPrune;
+    /// <summary>Whether this body holds a reservation in the world's supporter-list store.</summary>
+    public bool reservedRestNodes;
+
     public PhysicsBody(PhysicsWorld world, JRigidBody jb, Rigidbody? rb, Transform transform)
     {
         this.world = world;
@@ -69,6 +85,7 @@ internal sealed class PhysicsBody
 
     public void Wake()
     {
+        if (frozen) world.Unfreeze(this);
         if (jb.MotionType != MotionType.Static && !jb.IsActive) jb.SetActivationState(true);
     }
 
@@ -78,11 +95,36 @@ internal sealed class PhysicsBody
         jb.SetMassInertia(rb.mass);
     }
 
+    /// <summary>Per-step damping factors: linear, angular in the air, angular while touching something.</summary>
+    public float dampLinear, dampAngular, dampAngularTouching;
+    /// <summary>Whether the value for lying on something is the one set on the library body.</summary>
+    public bool dampingTouching;
+
     public void ApplyDamping()
     {
         if (rb == null) return;
         float dt = world.Engine?.Clock.fixedDeltaTime ?? 0.02f;
-        jb.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+        dampLinear = Math.Clamp(rb.drag * dt, 0f, 1f);
+        dampAngular = Math.Clamp(rb.angularDrag * dt, 0f, 1f);
+        dampAngularTouching = Math.Clamp((rb.angularDrag + rb.rollingDrag) * dt, 0f, 1f);
+        jb.Damping = (dampLinear, dampingTouching ? dampAngularTouching : dampAngular);
+    }
+
+    /// <summary>
+    /// After a step: rolling drag only acts while the body lies on something that does not move (the ground, a
+    /// building, frozen debris), so a stack of loose pieces still topples at full speed.
+    /// </summary>
+    public void UpdateTouchingDamping()
+    {
+        bool touching = false;
+        foreach (var arb in jb.Contacts)
+        {
+            var other = ReferenceEquals(arb.Body1, jb) ? arb.Body2 : arb.Body1;
+            if (other.MotionType == MotionType.Static && (arb.Handle.Data.UsageMask & ContactData.MaskContactAll) != 0) { touching = true; break; }
+        }
+        if (touching == dampingTouching) return;
+        dampingTouching = touching;
+        jb.Damping = (dampLinear, touching ? dampAngularTouching : dampAngular);
     }
 
     public void ApplySleepSettings()
@@ -103,12 +145,16 @@ internal sealed class PhysicsBody
     /// <summary>Sets the library's motion type from the component: dynamic, or static/kinematic for kinematic bodies.</summary>
     public void ApplyMotionType()
     {
+        if (frozen && (rb == null || rb.isKinematic)) world.ForgetFrozen(this);
         MotionType want = rb == null ? MotionType.Static
-            : !rb.isKinematic ? MotionType.Dynamic
+            : !rb.isKinematic ? (frozen ? MotionType.Static : MotionType.Dynamic)
             : rb.kinematicMoving ? MotionType.Kinematic
             : MotionType.Static;
         if (jb.MotionType == want) return;
-        jb.MotionType = want;
+        bool wasStatic = jb.MotionType == MotionType.Static;
+        world.SetMotionType(jb, want);
+        // Whatever froze while resting on this body loses its support.
+        if (wasStatic && dependents >= 0) world.WakeDependents(this);
         if (want == MotionType.Dynamic)
         {
             ApplyMass();

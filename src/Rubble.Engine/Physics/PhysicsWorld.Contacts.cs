@@ -104,6 +104,7 @@ public sealed partial class PhysicsWorld
             if (ev.b1.removed || ev.b2.removed || !ResolveColliders(ref ev)) continue;
             if (ev.kind == EventKind.Begin)
             {
+                if (_frozenCount > 0 && (ev.b1.frozen || ev.b2.frozen)) CheckFrozenHit(ev.b1, ev.v1, ev.b2, ev.v2);
                 observer?.OnContactBegin(ev.c1, ev.b1.rb, ev.v1, ev.c2, ev.b2.rb, ev.v2);
                 if (!HasCollisionHandlers(ev.c1) && !HasCollisionHandlers(ev.c2)) continue;
                 if (_tracked.ContainsKey(ev.key)) continue;

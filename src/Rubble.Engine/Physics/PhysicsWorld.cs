@@ -305,6 +305,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         jb.AffectedByGravity = r.useGravity;
         pb.ApplyMotionType();
         if (jb.MotionType == MotionType.Static) jb.SetActivationState(false);
+        if (r.freezeWhenResting) ReserveRestNodes(pb);
     }
 
     /// <summary>Rebuilds a body's shapes from its colliders (and, for a rigid body, collects them anew).</summary>
@@ -387,6 +388,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (pb.removed) return;
         pb.removed = true;
+        ReleaseRestState(pb);
         foreach (var c in pb.colliders)
         {
             if (c.body != pb) continue;
@@ -434,6 +436,11 @@ public sealed partial class PhysicsWorld : EngineSystem
                 pb.lastRot = pb.prevRot = pb.curRot = rot;
                 pb.jb.Position = pos.ToJ();
                 pb.jb.Orientation = rot.ToJ();
+                // A script placed a frozen body somewhere else: it falls from there. A moved static or kinematic
+                // body shoves the frozen bodies it now overlaps, and what froze resting on it is left hanging otherwise.
+                if (pb.frozen) Unfreeze(pb);
+                else if (_frozenCount > 0 && pb.jb.MotionType != MotionType.Dynamic) WakeFrozenTouching(pb, Vector3.Zero);
+                if (pb.dependents >= 0) WakeDependents(pb);
                 // A moved static body would otherwise stay in the awake set for good.
                 if (pb.jb.MotionType == MotionType.Static) pb.jb.SetActivationState(false);
             }
@@ -460,6 +467,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var r = _forceQueue[i];
             r.forcesQueued = false;
             var pb = r.body;
+            if (pb is { frozen: true, removed: false } && r.HasPendingMotion) Unfreeze(pb);
             if (pb != null && !pb.removed && pb.jb.MotionType == MotionType.Dynamic)
             {
                 var jb = pb.jb;
@@ -505,6 +513,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             var pos = jb.Position.ToV();
             var vel = r.hasMoveTarget ? (r.moveTarget - pos) / dt : Vector3.Zero;
+            // Contacts are only made with dynamic bodies: frozen ones in the way must move again to be pushed.
+            WakeFrozenTouching(pb, vel * dt);
             var ang = Vector3.Zero;
             if (r.hasRotateTarget)
             {
@@ -546,6 +556,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     internal static int ParallelWriteBackThreshold = 1024;
+    private float _stepDt;
     private readonly List<PhysicsBody> _writeBackDeferred = new();
     private Action<Jitter2.Parallelization.Parallel.Batch> _writeBackBatch = null!;
 
@@ -578,6 +589,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         pb.lastRot = q;
         pb.syncedVersion = t.version;
         if (p.Y < killHeight) lock (_killed) _killed.Add(pb);
+        TrackRest(pb, jb, _stepDt);
     }
 
     private void RemoveKilled()
@@ -615,10 +627,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         long allocBefore = measureAllocations ? GC.GetTotalAllocatedBytes(true) : 0;
         try { world.Step(fixedDeltaTime, multiThreaded); }
         finally { _stepping = false; }
-        if (measureAllocations) LastLibraryAllocatedBytes = GC.GetTotalAllocatedBytes(true) - allocBefore;
+        if (measureAllocations) LastLibraryAllocatedBytes = GC.GetTotalAllocatedBytes(true) - allocBefore + TakeLibraryBytesOutsideStep();
         LastSolverMilliseconds = (_watch.ElapsedTicks - before) * 1000.0 / Stopwatch.Frequency;
+        _stepDt = fixedDeltaTime;
         WriteBackTransforms();
         _syncedStamp = Transform.s_changeStamp;
+        FreezeResting();
         DispatchContacts();
         RunTriggers();
         RemoveKilled();

@@ -14,6 +14,7 @@ public sealed class Rigidbody : Component, IRenderInterpolated
     private float _mass = 1f;
     private float _drag;
     private float _angularDrag = 0.05f;
+    private float _rollingDrag;
     private bool _useGravity = true;
     private bool _isKinematic;
     private bool _detectCollisions = true;
@@ -21,6 +22,7 @@ public sealed class Rigidbody : Component, IRenderInterpolated
     private CollisionDetectionMode _collisionDetectionMode;
     private float _sleepThreshold = 0.3f;
     private float _sleepDelay = 1f;
+    private bool _freezeWhenResting;
 
     [RuntimeState] internal PhysicsBody? body;
     [RuntimeState] internal bool queued;
@@ -52,6 +54,12 @@ public sealed class Rigidbody : Component, IRenderInterpolated
 
     /// <summary>Angular drag per second, like <see cref="drag"/>.</summary>
     public float angularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0f, value); body?.ApplyDamping(); } }
+
+    /// <summary>
+    /// Extra angular drag per second while the body touches something (rolling resistance): irregular pieces stop
+    /// rolling on the ground without tumbling any slower through the air. 0 by default.
+    /// </summary>
+    public float rollingDrag { get => _rollingDrag; set { _rollingDrag = MathF.Max(0f, value); body?.ApplyDamping(); } }
 
     public bool useGravity { get => _useGravity; set { _useGravity = value; if (body != null) body.jb.AffectedByGravity = value; } }
 
@@ -91,6 +99,29 @@ public sealed class Rigidbody : Component, IRenderInterpolated
     /// <summary>Seconds a body must rest before it sleeps.</summary>
     public float sleepDelay { get => _sleepDelay; set { _sleepDelay = MathF.Max(0f, value); body?.ApplySleepSettings(); } }
 
+    /// <summary>
+    /// Lets the body leave the simulation on its own while it rests (debris): once it has moved slower than
+    /// <see cref="sleepThreshold"/> for <see cref="sleepDelay"/> seconds while touching something that does not move
+    /// (the ground, an intact building, other frozen bodies), it is frozen in place. A frozen body keeps its colliders
+    /// (queries see it, bodies land on it) but costs the solver nothing, even if the pile around it never comes to
+    /// rest. It moves again when it is pushed (forces, a velocity, <see cref="WakeUp"/>), hit hard by a moving body,
+    /// or when what it rests on moves or goes. Bodies resting on a moving body never freeze.
+    /// </summary>
+    public bool freezeWhenResting
+    {
+        get => _freezeWhenResting;
+        set
+        {
+            _freezeWhenResting = value;
+            if (body is not { } pb) return;
+            if (value) pb.world.ReserveRestNodes(pb);
+            else if (pb.frozen) pb.world.Unfreeze(pb);
+        }
+    }
+
+    /// <summary>Whether the body is frozen while resting (see <see cref="freezeWhenResting"/>).</summary>
+    public bool IsFrozen => body is { frozen: true, removed: false };
+
     /// <summary>Linear velocity in world units per second (kinematic bodies report the velocity last given to them).</summary>
     public Vector3 velocity
     {
@@ -98,6 +129,7 @@ public sealed class Rigidbody : Component, IRenderInterpolated
         set
         {
             velocityMirror = value;
+            if (body is { frozen: true } && value != Vector3.Zero) body.world.Unfreeze(body);
             if (body != null && body.jb.MotionType == MotionType.Dynamic)
             {
                 body.jb.Velocity = value.ToJ();
@@ -113,6 +145,7 @@ public sealed class Rigidbody : Component, IRenderInterpolated
         set
         {
             angularMirror = value;
+            if (body is { frozen: true } && value != Vector3.Zero) body.world.Unfreeze(body);
             if (body != null && body.jb.MotionType == MotionType.Dynamic)
             {
                 body.jb.AngularVelocity = value.ToJ();
@@ -222,7 +255,7 @@ public sealed class Rigidbody : Component, IRenderInterpolated
     /// <summary>Puts the body to sleep at the next step (it wakes when touched or pushed).</summary>
     public void Sleep() => body?.jb.SetActivationState(false);
 
-    /// <summary>Wakes the body at the next step.</summary>
+    /// <summary>Wakes the body at the next step (a frozen body is simulated again at once).</summary>
     public void WakeUp() => body?.Wake();
 
     /// <summary>Whether the body is asleep (a body not in the world counts as asleep).</summary>
@@ -293,6 +326,8 @@ public sealed class Rigidbody : Component, IRenderInterpolated
         listener = null;
         _listenerLooked = false;
     }
+
+    internal bool HasPendingMotion => pendingVelocity != Vector3.Zero || pendingAngular != Vector3.Zero || pendingTorque != Vector3.Zero;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -34,8 +34,9 @@ public static class PhysicsBench
         var frames = new Option<int>("--steps") { Description = "Frames (one physics step each) after the break.", DefaultValueFactory = _ => 600 };
         var threads = new Option<int>("--threads") { Description = "Physics threads (0 = the library's suggestion).", DefaultValueFactory = _ => 8 };
         var budget = new Option<int>("--activations") { Description = "Chunks that start falling per step at most.", DefaultValueFactory = _ => FracturedObject.maxActivationsPerStep };
+        var settle = new Option<bool>("--settle") { Description = "Resting debris is frozen in place (false: the pieces only sleep when their whole pile rests).", DefaultValueFactory = _ => true };
         var cmd = new Command("physics", "Break a city of fracturable buildings at once and step it; compare with the bare physics library.");
-        foreach (var o in new Option[] { buildings, chunks, frames, threads, budget }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { buildings, chunks, frames, threads, budget, settle }) cmd.Options.Add(o);
         cmd.SetAction(pr =>
         {
             int n = Math.Max(1, pr.GetValue(buildings));
@@ -43,18 +44,37 @@ public static class PhysicsBench
             int steps = Math.Max(10, pr.GetValue(frames));
             int t = pr.GetValue(threads);
             int b = Math.Max(1, pr.GetValue(budget));
-            return Run(n, c, steps, t <= 0 ? Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion : t, b, pr.GetValue(Cli.Seed));
+            return Run(n, c, steps, t <= 0 ? Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion : t, b, pr.GetValue(Cli.Seed), pr.GetValue(settle));
         });
         bench.Subcommands.Add(cmd);
     });
 
     private sealed record ChunkInfo(Vector3[] hull, Vector3 position, Quaternion rotation, float mass, Vector3 push);
 
-    public static int Run(int buildingCount, int chunksPerBuilding, int steps, int threads, int budget, int seed)
+    /// <summary>How falling chunks behave: the building template's debris settings, mirrored by the bare world.</summary>
+    private sealed record DebrisRules(float friction, float bounciness, float drag, float angularDrag, float rollingDrag, float restSpeed, float restTime, bool freezes)
+    {
+        /// <summary>A template's settings (the defaults, for a freshly built one).</summary>
+        public static DebrisRules Of(FracturedObject fo) => new(fo.debrisFriction, fo.debrisBounciness, fo.debrisDrag,
+            fo.debrisAngularDrag, fo.debrisRollingDrag, fo.debrisRestSpeed, fo.debrisRestTime, fo.debrisFreezes);
+
+        /// <summary>Plain sleeping pieces: nothing leaves the solver until its whole pile rests.</summary>
+        public static DebrisRules SleepOnly() => new(0.5f, 0f, 0f, 0.2f, 0f, 0.35f, 0.5f, false);
+
+        public void ApplyTo(FracturedObject fo)
+        {
+            fo.debrisFriction = friction; fo.debrisBounciness = bounciness; fo.debrisDrag = drag;
+            fo.debrisAngularDrag = angularDrag; fo.debrisRollingDrag = rollingDrag; fo.debrisRestSpeed = restSpeed; fo.debrisRestTime = restTime; fo.debrisFreezes = freezes;
+        }
+    }
+
+    public static int Run(int buildingCount, int chunksPerBuilding, int steps, int threads, int budget, int seed, bool settle = true)
     {
         PhysicsWorld.ThreadCount = threads;
-        using var host = BuildCity(buildingCount, chunksPerBuilding, budget, seed, out var infos);
-        using var bare = new BareWorld(infos, budget);
+        var rules = settle ? null : DebrisRules.SleepOnly();
+        using var host = BuildCity(buildingCount, chunksPerBuilding, budget, seed, ref rules, out var infos);
+        var debris = rules!;
+        using var bare = new BareWorld(infos, budget, debris, PhysicsWorld.Current!.frozenWakeSpeed);
         var physics = PhysicsWorld.Current!;
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -70,6 +90,8 @@ public static class PhysicsBench
         var bareAlloc = new List<double>(steps);
         physics.measureAllocations = true;
         var sw = new Stopwatch();
+        const int PerSecond = (int)(1f / Dt + 0.5f);
+        var timeline = new List<(int frame, int awake, int frozen, int bareAwake)>();
         for (int i = 0; i < steps; i++)
         {
             long a0 = GC.GetTotalAllocatedBytes(true);
@@ -87,6 +109,8 @@ public static class PhysicsBench
             long b0 = GC.GetTotalAllocatedBytes(true);
             bareMs.Add(bare.Step());
             bareAlloc.Add(GC.GetTotalAllocatedBytes(true) - b0);
+            if ((i + 1) % PerSecond == 0 || i == steps - 1)
+                timeline.Add((i + 1, physics.AwakeBodyCount, physics.FrozenBodyCount, bare.AwakeCount));
         }
         int awake = physics.AwakeBodyCount, bodies = physics.BodyCount, bareAwake = bare.AwakeCount;
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
@@ -101,6 +125,9 @@ public static class PhysicsBench
 
         Console.WriteLine($"Physics stress: {buildingCount} buildings, {infos.Count} chunks, all broken at once; {steps} frames of one {Dt * 1000:0.0} ms step each;");
         Console.WriteLine($"{threads} physics threads, at most {budget} chunks start falling per step. The bare library steps the same bodies in lock step.");
+        Console.WriteLine(debris.freezes
+            ? $"Resting debris freezes: slower than {debris.restSpeed} for {debris.restTime} s while touching something that does not move; the bare world follows the same rules."
+            : "Resting debris only sleeps when its whole pile rests (--settle false).");
         Console.WriteLine();
         Console.WriteLine($"{"",-36}{"median",10}{"p99",10}{"max",10}");
         Row("physics step, engine (ms)", ours);
@@ -110,21 +137,32 @@ public static class PhysicsBench
         Console.WriteLine();
         Console.WriteLine($"{"overhead ratio (engine / bare)",-36}{ratio,10:0.000}");
         Console.WriteLine($"{"chunks",-36}{infos.Count,10}");
-        Console.WriteLine($"{"awake bodies at the end, engine",-36}{awake,10}   of {bodies}");
+        Console.WriteLine($"{"awake bodies at the end, engine",-36}{awake,10}   of {bodies} ({physics.FrozenBodyCount} frozen)");
         Console.WriteLine($"{"awake bodies at the end, bare",-36}{bareAwake,10}");
         Console.WriteLine($"{"allocated per frame, engine (B)",-36}{allocPerFrame,10:0}   (second half; whole run {alloc.Average():0})");
         Console.WriteLine($"{"allocated per step inside library (B)",-36}{SteadyAverage(libAlloc),10:0}   (bare library: {SteadyAverage(bareAlloc):0})");
         Console.WriteLine($"{"peak working set (MB)",-36}{peak / (1024.0 * 1024.0),10:0.0}");
+        Console.WriteLine();
+        Console.WriteLine($"{"second",8}{"awake",10}{"frozen",10}{"bare awake",12}{"step median",14}{"in library",12}{"bare median",14}");
+        int from = 0;
+        foreach (var (frame, aw, fr, ba) in timeline)
+        {
+            var span = ours.GetRange(from, frame - from);
+            var bareSpan = bareMs.GetRange(from, frame - from);
+            var libSpan = solverMs.GetRange(from, frame - from);
+            Console.WriteLine($"{frame * Dt,8:0.0}{aw,10}{fr,10}{ba,12}{Percentile(span, 0.5),14:0.00}{Percentile(libSpan, 0.5),12:0.00}{Percentile(bareSpan, 0.5),14:0.00}");
+            from = frame;
+        }
         Console.WriteLine(string.Format(inv,
-            "{{\"bench\": \"physics\", \"chunks\": {0}, \"stepMedianMs\": {1:0.###}, \"stepP99Ms\": {2:0.###}, \"frameP99Ms\": {3:0.###}, \"overheadRatio\": {4:0.###}, \"allocBytesPerFrame\": {5:0}, \"peakWorkingSetMB\": {6:0.0}, \"threads\": {7}}}",
-            infos.Count, oursMed, oursP99, frameP99, ratio, allocPerFrame, peak / (1024.0 * 1024.0), threads));
+            "{{\"bench\": \"physics\", \"chunks\": {0}, \"stepMedianMs\": {1:0.###}, \"stepP99Ms\": {2:0.###}, \"frameP99Ms\": {3:0.###}, \"overheadRatio\": {4:0.###}, \"allocBytesPerFrame\": {5:0}, \"peakWorkingSetMB\": {6:0.0}, \"threads\": {7}, \"awakeBodiesEnd\": {8}, \"frozenBodiesEnd\": {9}, \"bareStepMedianMs\": {10:0.###}, \"settle\": {11}}}",
+            infos.Count, oursMed, oursP99, frameP99, ratio, allocPerFrame, peak / (1024.0 * 1024.0), threads, awake, physics.FrozenBodyCount, bareMed, debris.freezes ? "true" : "false"));
         return 0;
 
         void Row(string label, List<double> v) =>
             Console.WriteLine($"{label,-36}{Percentile(v, 0.5),10:0.00}{Percentile(v, 0.99),10:0.00}{(v.Count == 0 ? 0 : v.Max()),10:0.00}");
     }
 
-    private static HeadlessHost BuildCity(int buildingCount, int chunksPerBuilding, int budget, int seed, out List<ChunkInfo> infos)
+    private static HeadlessHost BuildCity(int buildingCount, int chunksPerBuilding, int budget, int seed, ref DebrisRules? rules, out List<ChunkInfo> infos)
     {
         var host = new HeadlessHost(new EngineOptions { Headless = true, Seed = seed });
         host.FrameTime = Dt;
@@ -148,6 +186,8 @@ public static class PhysicsBench
                 roof = i == 1 ? RoofKind.Gable : RoofKind.Flat,
             });
             fo.debrisLifetime = 0f;
+            rules ??= DebrisRules.Of(fo);
+            rules.ApplyTo(fo);
             templates.Add(tpl);
         }
         int side = (int)MathF.Ceiling(MathF.Sqrt(buildingCount));
@@ -178,20 +218,39 @@ public static class PhysicsBench
         return host;
     }
 
-    /// <summary>The same bodies in a world of the library's own: static until their step comes, then dynamic with the same push.</summary>
+    /// <summary>
+    /// The same bodies in a world of the library's own: static until their step comes, then dynamic with the same push,
+    /// the same surface, drag and sleep values, and (when debris settles) the same rules written directly against the
+    /// library: rolling drag while lying on a static body; a body slower than the rest speed for the rest time that
+    /// touches a static body and no fast neighbour turns static; a hard hit, or the move of what it froze on, makes it
+    /// dynamic again. The step times of the two worlds then differ by the engine's own work.
+    /// </summary>
     private sealed class BareWorld : IDisposable
     {
         private readonly World _world = new();
         private readonly List<JRigidBody> _bodies;
         private readonly List<ChunkInfo> _infos;
         private readonly int _budget;
+        private readonly DebrisRules _rules;
+        private readonly float[] _rest;
+        private readonly bool[] _frozen;
+        private readonly List<int>?[] _restingOn; // frozen bodies that rested on each body when they froze
+        private readonly Stack<int> _wake = new();
+        private readonly List<int> _under = new();
+        private readonly List<JRigidBody> _freeze = new();
+        private readonly List<(JRigidBody a, JRigidBody b, JVector va, JVector vb)> _begins = new();
+        private readonly Action<Arbiter> _onBegin;
+        private readonly float _wakeSpeed;
         private readonly Stopwatch _sw = new();
         private int _next;
 
-        public BareWorld(List<ChunkInfo> infos, int budget)
+        public BareWorld(List<ChunkInfo> infos, int budget, DebrisRules rules, float wakeSpeed)
         {
             _infos = infos;
             _budget = budget;
+            _rules = rules;
+            _wakeSpeed = wakeSpeed;
+            _onBegin = arb => _begins.Add((arb.Body1, arb.Body2, arb.Body1.Velocity, arb.Body2.Velocity));
             _world.Gravity = new JVector(0, -9.81f, 0);
             var ground = _world.CreateRigidBody();
             ground.Position = new JVector(0, -0.5f, 0);
@@ -199,19 +258,25 @@ public static class PhysicsBench
             ground.MotionType = MotionType.Static;
             ground.Friction = 0.5f;
             _bodies = new List<JRigidBody>(infos.Count);
-            foreach (var info in infos)
+            _rest = new float[infos.Count];
+            _frozen = new bool[infos.Count];
+            _restingOn = new List<int>?[infos.Count];
+            for (int i = 0; i < infos.Count; i++)
             {
+                var info = infos[i];
                 var jb = _world.CreateRigidBody();
+                jb.Tag = i;
                 jb.Position = new JVector(info.position.X, info.position.Y, info.position.Z);
                 jb.Orientation = new JQuaternion(info.rotation.X, info.rotation.Y, info.rotation.Z, info.rotation.W);
                 jb.MotionType = MotionType.Static;
                 jb.AddShape(new PointCloudShape(info.hull.Select(p => new JVector(p.X, p.Y, p.Z)).ToArray()), MassInertiaUpdateMode.Preserve);
-                jb.Friction = 0.5f;
-                jb.Restitution = 0f;
-                jb.Damping = (0f, 0.2f * Dt);
-                jb.DeactivationThreshold = (0.35f, 0.35f);
-                jb.DeactivationTime = TimeSpan.FromSeconds(0.5);
+                jb.Friction = rules.friction;
+                jb.Restitution = rules.bounciness;
+                jb.Damping = (Math.Clamp(rules.drag * Dt, 0f, 1f), Math.Clamp(rules.angularDrag * Dt, 0f, 1f));
+                jb.DeactivationThreshold = (rules.restSpeed, rules.restSpeed);
+                jb.DeactivationTime = TimeSpan.FromSeconds(rules.restTime);
                 jb.SetActivationState(false);
+                if (rules.freezes) jb.BeginCollide += _onBegin;
                 _bodies.Add(jb);
             }
             _world.Step(Dt, true);
@@ -232,8 +297,71 @@ public static class PhysicsBench
                 jb.Velocity = new JVector(info.push.X, info.push.Y, info.push.Z);
             }
             _world.Step(Dt, true);
+            if (_rules.freezes) WakeHit();
+            if (_rules.freezes || _rules.rollingDrag > 0f) AfterStep();
             _sw.Stop();
             return _sw.Elapsed.TotalMilliseconds;
+        }
+
+        /// <summary>A frozen body hit hard enough moves again (the shared speed of a plastic hit).</summary>
+        private void WakeHit()
+        {
+            foreach (var (a, b, va, vb) in _begins)
+            {
+                bool fa = a.Tag is int ia && _frozen[ia], fb = b.Tag is int ib && _frozen[ib];
+                if (fa == fb) continue;
+                var (frozen, hitter) = fa ? (a, b) : (b, a);
+                if (hitter.MotionType != MotionType.Dynamic) continue;
+                float mh = hitter.Mass, mf = _infos[(int)frozen.Tag!].mass;
+                if ((vb - va).Length() * mh / (mh + mf) < _wakeSpeed) continue;
+                // The hit body moves again, and what froze resting on it, and so on.
+                _wake.Push((int)frozen.Tag!);
+                while (_wake.Count > 0)
+                {
+                    int k = _wake.Pop();
+                    if (_frozen[k])
+                    {
+                        _frozen[k] = false;
+                        _rest[k] = 0f;
+                        _bodies[k].MotionType = MotionType.Dynamic;
+                    }
+                    if (_restingOn[k] is not { } list) continue;
+                    foreach (int d in list) if (_frozen[d]) _wake.Push(d);
+                    list.Clear();
+                }
+            }
+            _begins.Clear();
+        }
+
+        private void AfterStep()
+        {
+            float limit2 = _rules.restSpeed * _rules.restSpeed;
+            float lin = Math.Clamp(_rules.drag * Dt, 0f, 1f), air = Math.Clamp(_rules.angularDrag * Dt, 0f, 1f);
+            float lying = Math.Clamp((_rules.angularDrag + _rules.rollingDrag) * Dt, 0f, 1f);
+            float fast2 = 4f * limit2;
+            foreach (var jb in _world.RigidBodies.Active)
+            {
+                if (jb.MotionType != MotionType.Dynamic || jb.Tag is not int i) continue;
+                // Rolling drag while lying on a static body; freezing when resting on one with no fast neighbour.
+                bool onStatic = false, fastNeighbour = false;
+                _under.Clear();
+                foreach (var arb in jb.Contacts)
+                {
+                    if ((arb.Handle.Data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                    var other = ReferenceEquals(arb.Body1, jb) ? arb.Body2 : arb.Body1;
+                    if (other.MotionType == MotionType.Static) { onStatic = true; if (other.Tag is int s) _under.Add(s); }
+                    else if (other.IsActive && (other.Velocity.LengthSquared() >= fast2 || other.AngularVelocity.LengthSquared() >= fast2)) fastNeighbour = true;
+                }
+                if (_rules.rollingDrag > 0f) jb.Damping = (lin, onStatic ? lying : air);
+                if (!_rules.freezes) continue;
+                if (jb.Velocity.LengthSquared() >= limit2 || jb.AngularVelocity.LengthSquared() >= limit2) { _rest[i] = 0f; continue; }
+                _rest[i] += Dt;
+                if (_rest[i] < _rules.restTime || !onStatic || fastNeighbour) continue;
+                foreach (int s in _under) (_restingOn[s] ??= new List<int>()).Add(i);
+                _freeze.Add(jb);
+            }
+            foreach (var jb in _freeze) { jb.MotionType = MotionType.Static; _frozen[(int)jb.Tag!] = true; _rest[(int)jb.Tag!] = 0f; }
+            _freeze.Clear();
         }
 
         public void Dispose() => _world.Dispose();

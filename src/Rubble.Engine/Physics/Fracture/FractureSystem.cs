@@ -79,6 +79,7 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
         if (rb == null) return;
         var b = c.building;
         rb.mass = MathF.Max(0.05f, c.volume * (b?.chunkDensity ?? 1f));
+        if (b != null) ApplyDebrisSettings(c, rb, b);
         rb.isKinematic = false;
         if (c.pushForce != Vector3.Zero) rb.AddForce(c.pushForce, ForceMode.Force);
         c.pushForce = Vector3.Zero;
@@ -87,6 +88,19 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
         float life = b?.debrisLifetime ?? 0f;
         if (life > 0f) _byExpiry.Enqueue((c, c.debrisGeneration), Engine.Clock.time + life);
         EnforceCap();
+    }
+
+    /// <summary>The building's debris settings go on the chunk as it starts to fall.</summary>
+    private static void ApplyDebrisSettings(FractureChunk c, Rigidbody rb, FracturedObject b)
+    {
+        rb.drag = b.debrisDrag;
+        rb.angularDrag = b.debrisAngularDrag;
+        rb.rollingDrag = b.debrisRollingDrag;
+        rb.sleepThreshold = b.debrisRestSpeed;
+        rb.sleepDelay = b.debrisRestTime;
+        rb.freezeWhenResting = b.debrisFreezes;
+        foreach (var comp in c.gameObject.components)
+            if (comp is Collider col) { col.friction = b.debrisFriction; col.bounciness = b.debrisBounciness; }
     }
 
     private void EnforceCap()

@@ -22,6 +22,23 @@ public sealed class FracturedObject : MonoBehaviour
     /// (0 = never break by contact).
     /// </summary>
     public float minDetachForce = 300f;
+    /// <summary>Sliding friction of falling chunks (the higher of the two surfaces counts in a contact).</summary>
+    public float debrisFriction = 0.5f;
+    /// <summary>Bounciness of falling chunks (0 = none).</summary>
+    public float debrisBounciness = 0f;
+    /// <summary>Linear drag of falling chunks, per second (air: it takes the edge off long falls and wide scatter).</summary>
+    public float debrisDrag = 0.3f;
+    /// <summary>Angular drag of falling chunks in the air, per second.</summary>
+    public float debrisAngularDrag = 0.3f;
+    /// <summary>Extra angular drag per second while a chunk touches something: pieces stop rolling soon after landing.</summary>
+    public float debrisRollingDrag = 4f;
+    /// <summary>Speed (units/s, rad/s) under which a chunk counts as resting.</summary>
+    public float debrisRestSpeed = 0.6f;
+    /// <summary>Seconds a chunk must rest, touching the ground or resting debris, before it is frozen in place.</summary>
+    public float debrisRestTime = 0.4f;
+    /// <summary>Resting chunks leave the simulation (see <see cref="Rigidbody.freezeWhenResting"/>); off, they only sleep
+    /// when their whole pile comes to rest.</summary>
+    public bool debrisFreezes = true;
     /// <summary>After an impact, chunks left without support fall too.</summary>
     public bool checkStructureOnImpact = true;
     /// <summary>Object told when the first chunk detaches (null: this building's own object).</summary>
