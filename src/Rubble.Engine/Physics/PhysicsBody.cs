@@ -127,11 +127,15 @@ internal sealed class PhysicsBody
         jb.Damping = (dampLinear, touching ? dampAngularTouching : dampAngular);
     }
 
+    /// <summary>Seconds a body that may freeze waits beyond its sleep delay before the library may put its island to sleep.</summary>
+    public const float FreezeBeforeSleep = 0.25f;
+
     public void ApplySleepSettings()
     {
         if (rb == null) return;
         jb.DeactivationThreshold = (rb.sleepThreshold, rb.sleepThreshold);
-        jb.DeactivationTime = TimeSpan.FromSeconds(rb.sleepDelay);
+        // A body that may freeze gets the first chance: its island sleeps a little later than it would freeze.
+        jb.DeactivationTime = TimeSpan.FromSeconds(rb.sleepDelay + (rb.freezeWhenResting ? FreezeBeforeSleep : 0f));
     }
 
     public void RefreshCollisionFlags()

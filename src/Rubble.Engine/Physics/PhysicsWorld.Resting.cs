@@ -263,15 +263,22 @@ public sealed partial class PhysicsWorld
         _wakeCandidates.Clear();
     }
 
-    /// <summary>A new contact between a frozen body and a moving one: a hard enough hit wakes the frozen one.</summary>
+    /// <summary>
+    /// A new contact between a frozen body and a moving one: a hard enough hit wakes the frozen one. The step has
+    /// already stopped the hitter as if against a wall, so the hit is replayed as a plastic one: both go on with the
+    /// shared velocity.
+    /// </summary>
     private void CheckFrozenHit(PhysicsBody a, Vector3 va, PhysicsBody b, Vector3 vb)
     {
         if (a.frozen == b.frozen) return;
-        var (frozen, hitter) = a.frozen ? (a, b) : (b, a);
+        var (frozen, hitter, hitterVelocity) = a.frozen ? (a, b, vb) : (b, a, va);
         if (frozen.removed || hitter.removed || hitter.rb == null || hitter.jb.MotionType != MotionType.Dynamic) return;
         float mh = hitter.rb.mass, mf = frozen.rb!.mass;
-        float shared = (vb - va).Length() * mh / (mh + mf);
-        if (shared >= frozenWakeSpeed) Unfreeze(frozen);
+        var shared = hitterVelocity * (mh / (mh + mf));
+        if (shared.LengthSquared() < frozenWakeSpeed * frozenWakeSpeed) return;
+        Unfreeze(frozen);
+        frozen.jb.Velocity = shared.ToJ();
+        hitter.jb.Velocity = shared.ToJ();
     }
 
     /// <summary>

@@ -114,6 +114,7 @@ public sealed class Rigidbody : Component, IRenderInterpolated
         {
             _freezeWhenResting = value;
             if (body is not { } pb) return;
+            pb.ApplySleepSettings();
             if (value) pb.world.ReserveRestNodes(pb);
             else if (pb.frozen) pb.world.Unfreeze(pb);
         }

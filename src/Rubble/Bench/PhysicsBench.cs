@@ -274,7 +274,7 @@ public static class PhysicsBench
                 jb.Restitution = rules.bounciness;
                 jb.Damping = (Math.Clamp(rules.drag * Dt, 0f, 1f), Math.Clamp(rules.angularDrag * Dt, 0f, 1f));
                 jb.DeactivationThreshold = (rules.restSpeed, rules.restSpeed);
-                jb.DeactivationTime = TimeSpan.FromSeconds(rules.restTime);
+                jb.DeactivationTime = TimeSpan.FromSeconds(rules.restTime + (rules.freezes ? 0.25f : 0f));
                 jb.SetActivationState(false);
                 if (rules.freezes) jb.BeginCollide += _onBegin;
                 _bodies.Add(jb);
@@ -310,10 +310,11 @@ public static class PhysicsBench
             {
                 bool fa = a.Tag is int ia && _frozen[ia], fb = b.Tag is int ib && _frozen[ib];
                 if (fa == fb) continue;
-                var (frozen, hitter) = fa ? (a, b) : (b, a);
+                var (frozen, hitter, vh) = fa ? (a, b, vb) : (b, a, va);
                 if (hitter.MotionType != MotionType.Dynamic) continue;
                 float mh = hitter.Mass, mf = _infos[(int)frozen.Tag!].mass;
-                if ((vb - va).Length() * mh / (mh + mf) < _wakeSpeed) continue;
+                var shared = vh * (mh / (mh + mf));
+                if (shared.Length() < _wakeSpeed) continue;
                 // The hit body moves again, and what froze resting on it, and so on.
                 _wake.Push((int)frozen.Tag!);
                 while (_wake.Count > 0)
@@ -329,6 +330,9 @@ public static class PhysicsBench
                     foreach (int d in list) if (_frozen[d]) _wake.Push(d);
                     list.Clear();
                 }
+                // Replayed as a plastic hit: both go on together.
+                frozen.Velocity = shared;
+                hitter.Velocity = shared;
             }
             _begins.Clear();
         }
