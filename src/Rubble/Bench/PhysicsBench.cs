@@ -222,8 +222,9 @@ public static class PhysicsBench
     /// The same bodies in a world of the library's own: static until their step comes, then dynamic with the same push,
     /// the same surface, drag and sleep values, and (when debris settles) the same rules written directly against the
     /// library: rolling drag while lying on a static body; a body slower than the rest speed for the rest time that
-    /// touches a static body and no fast neighbour turns static; a hard hit, or the move of what it froze on, makes it
-    /// dynamic again. The step times of the two worlds then differ by the engine's own work.
+    /// touches a static body and no fast neighbour turns static; a hard hit makes it dynamic again (replayed as a
+    /// plastic hit), with whatever froze resting on it. The step times of the two worlds then differ by the engine's
+    /// own work.
     /// </summary>
     private sealed class BareWorld : IDisposable
     {
