@@ -57,14 +57,16 @@ public class FractureTests
     {
         using var host = EngineTestHost.Create();
         Ground();
-        // A slim tower: a 2.4 m radius at the base reaches every ground-floor chunk.
+        // A slim tower: a 4 m radius at the base reaches every ground-floor chunk, so no piece is left standing under
+        // the rest (a loose stack on a leftover pillar may rest upright, which would make the fall a matter of luck).
         var tower = Building(new BuildingVolume { width = 3, depth = 3, storeys = 8, storeyHeight = 2.5f, targetChunks = 16, irregularity = 0.3f }, Vector3.Zero);
         tower.checkStructureOnImpact = check;
         Scene3D.Steps(host, 2);
         var baseChunk = FractureChunk.ChunkRaycast(new Vector3(0, 1, -10), Vector3.UnitZ, out var hit)!;
         Assert.NotNull(baseChunk);
-        var inReach = tower.chunks.Where(c => Rubble.Engine.Physics.OverlapSphere(hit.point, 2.4f).Contains(c.GetComponent<Collider>())).ToList();
-        baseChunk.Impact(hit.point, 10000f, 2.4f, true);
+        var inReach = tower.chunks.Where(c => Rubble.Engine.Physics.OverlapSphere(hit.point, 4f).Contains(c.GetComponent<Collider>())).ToList();
+        Assert.All(tower.chunks.Where(c => c.isSupport), c => Assert.Contains(c, inReach));
+        baseChunk.Impact(hit.point, 10000f, 4f, true);
         Assert.All(inReach, c => Assert.True(c.isDetached));
         Assert.Contains(tower.chunks, c => c.isSupport && c.isDetached);
         var top = tower.chunks.OrderByDescending(c => c.transform.position.Y).First();
