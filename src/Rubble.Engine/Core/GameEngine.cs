@@ -253,7 +253,6 @@ public sealed partial class GameEngine : IDisposable
         _allComponents.Add(go.transform);
         // A fresh object has only its transform: it becomes active in hierarchy if its scene is loaded.
         go.activeCache = go.activeSelfFlag && go.scene is { isLoaded: true } && _batchDepth == 0;
-        if (_batchDepth > 0 || go.scene is not { isLoaded: true }) { go.activeCache = false; }
     }
 
     internal void OnComponentAdded(Component c)
