@@ -65,7 +65,8 @@ public static class CharacterBodies
         b.Pair(o.footL, o.footR, PartShape.Box, V(0, -fh * 0.5f, s.foot * 0.28f), V(s.shin * 1.2f, fh, s.foot), s.feet);
 
         o.spine = b.Bone("Spine", o.hips, V(0, 0.03f, 0), V(s.lean * 0.5f, 0, 0));
-        b.Part(o.spine, PartShape.Tapered, V(0, s.torso * 0.22f, 0), V(s.waist * 1.35f, s.torso * 0.5f, s.waist), s.belly);
+        b.Part(o.spine, PartShape.Tapered, V(0, s.torso * 0.22f, 0), V(s.waist * 1.35f, s.torso * 0.5f, s.waist), s.skin);
+        b.Part(o.spine, PartShape.Ball, V(0, s.torso * 0.2f, s.waist * 0.22f), V(s.waist * 1.1f, s.torso * 0.46f, s.waist * 0.7f), s.belly);
         o.chest = b.Bone("Chest", o.spine, V(0, s.torso * 0.42f, 0), V(s.lean * 0.5f, 0, 0));
         b.Part(o.chest, PartShape.Ball, V(0, s.torso * 0.2f, 0), V(s.chestWidth, s.torso * 0.62f, s.chestDepth), s.skin);
         b.Part(o.chest, PartShape.Ball, V(0, s.torso * 0.12f, s.chestDepth * 0.2f), V(s.chestWidth * 0.7f, s.torso * 0.45f, s.chestDepth * 0.75f), s.belly);

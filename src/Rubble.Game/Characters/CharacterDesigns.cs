@@ -21,7 +21,7 @@ public sealed class CharacterDesign
     /// <summary>Voice of its roar (see <see cref="CharacterFx.voice"/>).</summary>
     public int voice;
     /// <summary>Camera behind and above, in heights.</summary>
-    public float cameraBack = 1.55f, cameraUp = 1.05f;
+    public float cameraBack = 1.5f, cameraUp = 1.2f;
     public Func<GameObject, AnimatorController> build = null!;
 }
 
@@ -40,7 +40,7 @@ public static class CharacterDesigns
 
     public static readonly CharacterDesign GiantLizard = new()
     {
-        name = "GiantLizard", mode = TypeCamera.TPSGodzillaCam, height = 34f, speed = 32f, voice = 1, smashRadius = 0.3f,
+        name = "GiantLizard", mode = TypeCamera.TPSGodzillaCam, height = 44f, speed = 34f, voice = 1, smashRadius = 0.3f,
         build = go => Lizard(go, C(0x3F5A48), C(0x8FA27A), C(0x9AD8FF), 0.62f),
     };
 

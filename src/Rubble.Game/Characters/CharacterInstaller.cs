@@ -114,6 +114,13 @@ public static class CharacterInstaller
         cam.nearClipPlane = 0.5f;
         cam.farClipPlane = CameraInstaller.FarClip;
         p.camera = cam;
+        var pivot = body.CreateChild("CameraPivot");
+        pivot.transform.localPosition = new Vector3(0, H * (tank ? 0.8f : 0.95f), 0);
+        var guard = camObject.AddComponent<FollowCameraGuard>();
+        guard.shot = cam;
+        guard.pivot = pivot.transform;
+        guard.baseOffset = cam.followOffset;
+        guard.step = MathF.Max(0.5f * H, 18f);
 
         var breaker = body.AddComponent<BreakAhead>();
         breaker.facing = tank ? body.transform : model.transform;

@@ -16,7 +16,9 @@ public sealed class RampageMonster : MonoBehaviour
     /// <summary>Metres from the tapped point to where it comes in.</summary>
     public float approach = 45f;
     /// <summary>Seconds to walk in, and to walk out again.</summary>
-    public float walkSeconds = 10f, leaveSeconds = 14f;
+    public float walkSeconds = 10f, leaveSeconds = 10f;
+    /// <summary>Seconds a walking monster stands still for a blow.</summary>
+    public const float StrikePause = 0.9f;
     /// <summary>Rise out of the ground and burrow away instead of walking (the worm).</summary>
     public bool burrows;
     /// <summary>Least seconds between two blows.</summary>
@@ -76,9 +78,14 @@ public sealed class RampageMonster : MonoBehaviour
         animator?.SetFloat(CameraMovement.XAxis, 1f);
         for (float t = 0; t < seconds; t += Time.deltaTime)
         {
-            if (_nextStrike > Time.time) { yield return null; continue; }
-            // Blows stop the walk for a moment; otherwise it keeps going.
-            if (SomethingToSmash()) { Strike(); animator?.SetFloat(CameraMovement.XAxis, 0f); yield return new WaitForSeconds(0.9f); animator?.SetFloat(CameraMovement.XAxis, 1f); }
+            // A blow stops the walk for a moment; otherwise it keeps going.
+            if (Time.time >= _nextStrike && SomethingToSmash())
+            {
+                Strike();
+                animator?.SetFloat(CameraMovement.XAxis, 0f);
+                yield return new WaitForSeconds(StrikePause);
+                animator?.SetFloat(CameraMovement.XAxis, 1f);
+            }
             transform.position = Vector3.Lerp(from, to, Math.Clamp((t + Time.deltaTime) / seconds, 0, 1));
             yield return null;
         }
