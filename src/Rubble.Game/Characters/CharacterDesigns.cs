@@ -17,7 +17,7 @@ public sealed class CharacterDesign
     /// <summary>The attack clip's impact frame, seconds after the smash.</summary>
     public float impactDelay = 0.55f;
     /// <summary>Size of the body's walking-through probes, as a fraction of the height.</summary>
-    public float bodyRadius = 0.2f;
+    public float bodyRadius = 0.26f;
     /// <summary>Voice of its roar (see <see cref="CharacterFx.voice"/>).</summary>
     public int voice;
     /// <summary>Camera behind and above, in heights.</summary>
@@ -35,12 +35,12 @@ public static class CharacterDesigns
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
     /// <summary>Metres per second of a design moving at full stick.</summary>
     public static float MetresPerSecond(CharacterDesign d) => d.speed * 0.3f;
-    // How fast the walk clip plays so the feet keep up with the ground (stride ≈ 1.25 leg lengths per step).
-    private static float Rate(float speedFactor, float height, float legLength) => speedFactor * 0.3f / (2.5f * legLength * height);
+    // How fast the walk clip plays so the feet keep up with the ground (a swing of about ±24° covers 0.8 leg lengths per step).
+    private static float Rate(float speedFactor, float height, float legLength) => speedFactor * 0.3f / (1.6f * legLength * height);
 
     public static readonly CharacterDesign GiantLizard = new()
     {
-        name = "GiantLizard", mode = TypeCamera.TPSGodzillaCam, height = 44f, speed = 34f, voice = 1, smashRadius = 0.3f,
+        name = "GiantLizard", mode = TypeCamera.TPSGodzillaCam, height = 44f, speed = 34f, voice = 1, smashRadius = 0.3f, smashReach = 0.42f,
         build = go => Lizard(go, C(0x3F5A48), C(0x8FA27A), C(0x9AD8FF), 0.62f),
     };
 
@@ -164,11 +164,11 @@ public static class CharacterDesigns
         {
             legLength = 0.36f, torso = 0.33f, hipWidth = 0.085f, shoulderWidth = 0.14f, thigh = 0.13f, shin = 0.095f,
             upperArm = 0.11f, foreArm = 0.1f, arm = 0.055f, chestWidth = 0.3f, chestDepth = 0.24f, waist = 0.24f,
-            neck = 0.07f, head = 0.14f, foot = 0.17f, hand = 0.06f, lean = 12f, neckTilt = 4f,
+            neck = 0.07f, head = 0.18f, foot = 0.17f, hand = 0.06f, lean = 12f, neckTilt = 4f,
             skin = skin, belly = belly, limbs = skin, hands = C(0x2E3F33), feet = C(0x2E3F33),
         };
         var o = CharacterBodies.Biped(b, s);
-        CharacterBodies.ReptileHead(b, o, 0.13f, skin, C(0x5A1F1F), glow, C(0xE8E2CF));
+        CharacterBodies.ReptileHead(b, o, 0.16f, skin, C(0x5A1F1F), glow, C(0xE8E2CF));
         CharacterBodies.Plates(b, o, s, C(0xC9D6D0), glow * 0.35f);
         CharacterBodies.Tail(b, o, 5, 0.62f, 0.2f, skin, C(0xC9D6D0), droop: -34f, curl: 6f);
         foreach (var (hand, side) in new[] { (o.handL, -1f), (o.handR, 1f) })

@@ -88,6 +88,9 @@ public static class CharacterInstaller
         p.animator = model.GetComponent<Animator>()!;
         rig.animator = p.animator;
         var bones = model.GetComponent<CharacterModel>()!;
+        var setup = root.AddComponent<CamTPSSetup>();
+        setup.animator = p.animator;
+        setup.cameraMovement = rig;
         if (!tank) body.AddComponent<CharacterSteering>().model = model.transform;
 
         // Footstep dust, in the world.
@@ -244,9 +247,13 @@ public static class CharacterInstaller
         var fire = hooks.AddComponent<DragonFire>();
         fire.flameP = flame;
         fire.dragon = root;
+        // The flame's impacts follow the mouth on their own, so they come on a second after a press even if the flame is out by then.
+        var reach = root.CreateChild("FlameReach");
+        var reachFollow = reach.AddComponent<AttachTo>();
+        reachFollow.bone = mouth; reachFollow.facing = model; reachFollow.pitch = 12f;
         for (int i = 0; i < 3; i++)
         {
-            var hit = jet.CreateChild("FlameHit" + i);
+            var hit = reach.CreateChild("FlameHit" + i);
             hit.transform.localPosition = new Vector3(0, 0, 9f + 8f * i);
             var burn = hit.AddComponent<BeamBurn>();
             burn.radius = 4f + i;
