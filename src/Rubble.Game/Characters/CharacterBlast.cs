@@ -63,7 +63,7 @@ public sealed class BreakAhead : MonoBehaviour
     public float radiusFactor = 0.2f, aheadFactor = 0.3f;
     /// <summary>Heights of the probes as fractions of the height.</summary>
     public float[] levels = { 0.2f, 0.5f, 0.8f };
-    public float force = 9000f;
+    public float force = 45000f;
     /// <summary>Intact chunks this body has broken so far.</summary>
     [RuntimeState] public int broken;
     [RuntimeState] private Vector3 _last;

@@ -21,7 +21,7 @@ public sealed class CharacterDesign
     /// <summary>Voice of its roar (see <see cref="CharacterFx.voice"/>).</summary>
     public int voice;
     /// <summary>Camera behind and above, in heights.</summary>
-    public float cameraBack = 1.5f, cameraUp = 1.2f;
+    public float cameraBack = 1.35f, cameraUp = 1.35f;
     public Func<GameObject, AnimatorController> build = null!;
 }
 

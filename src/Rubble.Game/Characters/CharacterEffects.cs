@@ -26,7 +26,7 @@ public sealed class AttachTo : MonoBehaviour
 public sealed class BurstBlast : MonoBehaviour
 {
     public float radius = 9f;
-    public float force = 16000f;
+    public float force = 60000f;
     /// <summary>Seconds until the burst goes back to the pool.</summary>
     public float lifetime = 3f;
     [RuntimeState] public int broken;

@@ -136,7 +136,7 @@ public static class CharacterInstaller
         var smash = root.CreateChild("Smash");
         var blast = smash.AddComponent<SmashBlast>();
         blast.radius = d.smashRadius * H;
-        blast.force = 9000f + 250f * H;
+        blast.force = 60000f + 1000f * H;
         blast.delay = d.impactDelay;
         blast.owner = rig;
         blast.anchor = model.transform;
@@ -144,7 +144,8 @@ public static class CharacterInstaller
         var smashDust = EffectKit.DustPuff(smash, H * 0.12f, 30);
         smashDust.playOnAwake = false;
         blast.dust = smashDust;
-        EffectKit.ConcreteDebris(smash, H * 0.05f, 30).playOnAwake = false;
+        EffectKit.ConcreteDebris(smash, H * 0.06f, 40).playOnAwake = false;
+        EffectKit.GlassShards(smash, H * 0.05f, 30).playOnAwake = false;
         smash.SetActive(false);
         rig.explodes.Add(smash);
         p.smash = blast;

@@ -221,7 +221,7 @@ public sealed class KameLineController : MonoBehaviour
 public sealed class BeamBurn : MonoBehaviour
 {
     public float radius = 3f;
-    public float force = 6000f;
+    public float force = 20000f;
     public float interval = 0.15f;
     [RuntimeState] public int broken;
     [RuntimeState] private float _next;

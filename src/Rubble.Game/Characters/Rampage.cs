@@ -97,7 +97,7 @@ public sealed class RampageMonster : MonoBehaviour
         transform.position = target + new Vector3(0, -height, 0);
         Face(-target);
         this.PostEvent(EventID.CamShakeStrong);
-        CharacterBlast.BreakAround(target + new Vector3(0, 2, 0), height * 0.3f, 15000f);
+        CharacterBlast.BreakAround(target + new Vector3(0, 2, 0), height * 0.3f, 60000f);
         fx?.Roar();
         animator?.SetFloat(CameraMovement.XAxis, 1f);
         yield return Rise(-height, 0f, 1.6f);
@@ -264,7 +264,7 @@ public static class RampageContent
         var blast = smash.AddComponent<SmashBlast>();
         blast.strikeOnEnable = false;
         blast.radius = d.smashRadius * d.height;
-        blast.force = 9000f + 250f * d.height;
+        blast.force = 60000f + 1000f * d.height;
         blast.delay = d.impactDelay;
         blast.owner = m;
         blast.anchor = model.transform;

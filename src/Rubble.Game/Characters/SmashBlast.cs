@@ -9,7 +9,7 @@ namespace Rubble.Game;
 public sealed class SmashBlast : MonoBehaviour
 {
     public float radius = 8f;
-    public float force = 14000f;
+    public float force = 80000f;
     public float delay = 0.45f;
     /// <summary>Where the blow lands: <see cref="offset"/> in the space of <see cref="anchor"/> (the model, which turns and is
     /// scaled to the character's height); this object's own position when there is no anchor.</summary>
@@ -17,7 +17,7 @@ public sealed class SmashBlast : MonoBehaviour
     public Vector3 offset;
     /// <summary>The behaviour whose routine carries the wait (the character); this one when empty.</summary>
     public MonoBehaviour? owner;
-    /// <summary>Dust and debris played where the blow lands.</summary>
+    /// <summary>The dust played where the blow lands (with the other particle systems on this object).</summary>
     public ParticleSystem? dust;
     /// <summary>Intact chunks the last blow broke, and all blows so far.</summary>
     [RuntimeState] public int lastBroken, totalBroken;
@@ -50,7 +50,9 @@ public sealed class SmashBlast : MonoBehaviour
         transform.position = at;
         lastBroken = CharacterBlast.BreakAround(at, radius, force);
         totalBroken += lastBroken;
-        if (dust != null) { dust.transform.position = at; dust.Play(); }
+        // The dust, debris and glass of the blow ride on this object, which now stands where the blow landed.
+        if (lastBroken > 0 || dust != null)
+            foreach (var ps in GetComponentsInChildren<ParticleSystem>()) ps.Play();
         this.PostEvent(EventID.CamShakeOnce);
         if (lastBroken > 0) this.PostEvent(EventID.PlayDetachSound);
         return lastBroken;

@@ -102,9 +102,19 @@ public static class MonsterBench
         GC.Collect();
         long alloc0 = GC.GetTotalAllocatedBytes(false);
         var sw = new Stopwatch();
+        // Each character attacks the way its launch button does: the heroes hold their beams, the dragon its flame,
+        // the tank fires its cannon, the funnel only walks, the rest smash.
+        var fire = EngineObject.FindObjectOfType<DragonFire>();
+        if (mode is TypeCamera.TPSSupermanCam or TypeCamera.TPSIronManCam) EventDispatcher.Instance.PostEvent(EventID.SupermanShotLaser, true);
+        if (mode == TypeCamera.TPSDragonFireCam) fire?.DinaFlameOn(null);
         for (int i = 0; i < frames; i++)
         {
-            if (i % 90 == 45) EventDispatcher.Instance.PostEvent(EventID.SetAnimSmash);
+            if (i % 90 == 45)
+            {
+                if (mode == TypeCamera.TPSTankCam) EventDispatcher.Instance.PostEvent(EventID.LaunchCanonTank);
+                else if (mode is not (TypeCamera.TPSSupermanCam or TypeCamera.TPSIronManCam or TypeCamera.TPSDragonFireCam or TypeCamera.TPSTornado))
+                    EventDispatcher.Instance.PostEvent(EventID.SetAnimSmash);
+            }
             sw.Restart();
             host.Step();
             sw.Stop();
@@ -112,6 +122,8 @@ public static class MonsterBench
         }
         long alloc = GC.GetTotalAllocatedBytes(false) - alloc0;
         stick.ResetInput();
+        EventDispatcher.Instance.PostEvent(EventID.SupermanShotLaser, false);
+        fire?.DinaFlameOff(null);
         float walked = Vector3.Distance(new Vector3(start.X, 0, start.Z), new Vector3(rig.transform.position.X, 0, rig.transform.position.Z));
 
         int left = buildings.Sum(b => b ? b.chunksLeft : 0);

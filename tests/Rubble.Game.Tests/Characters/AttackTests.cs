@@ -119,4 +119,23 @@ public class AttackTests
         r.a.Seconds(1.5f);
         Assert.True(tower.chunksLeft < 80);
     }
+
+    [Fact]
+    public void A_changed_animator_takes_over_the_moves_and_the_smash()
+    {
+        using var r = new CharacterRig();
+        var rig = r.Show(TypeCamera.TPSKong);
+        var other = EngineObject.Instantiate(Resources.Load<GameObject>(CharacterInstaller.ModelPrefix + CharacterDesigns.GiantApe.name), rig.transform, false);
+        var anim = other.GetComponent<Animator>()!;
+        r.a.Step();
+        EventDispatcher.Instance.PostEvent(EventID.ChangeAnimTPS, anim);
+        Assert.Same(anim, rig.animator);
+        r.stick.SetInput(1, 1);
+        r.a.Step(2);
+        Assert.Equal(MathF.Sqrt(2), anim.GetFloat(CameraMovement.XAxis), 3);
+        r.stick.SetInput(0, 0);
+        rig.SmashAnimPlay();
+        r.a.Step();
+        Assert.True(anim.IsInState(CameraMovement.AttackState));
+    }
 }
