@@ -16,6 +16,7 @@ public sealed class DragonFire : MonoBehaviour
     public GameObject? dragon;
     private Action<object?>? _actionDinaFlame;
     [RuntimeState] private bool _dragonWasOn;
+    [RuntimeState] private EventTrigger? _hooks;
 
     /// <summary>Seconds from the press to the impact effects.</summary>
     public const float ImpactDelay = 1f;
@@ -48,6 +49,7 @@ public sealed class DragonFire : MonoBehaviour
         trigger.triggers.Add(up);
         if (ui.launchHoldTrigger != null && ui.launchHoldTrigger != trigger) Destroy(ui.launchHoldTrigger);
         ui.launchHoldTrigger = trigger;
+        _hooks = trigger;
     }
 
     public void DinaFlameOn(BaseEventData? _) => StartCoroutine(FireOn());
@@ -69,19 +71,30 @@ public sealed class DragonFire : MonoBehaviour
     private void DragonOff()
     {
         DinaFlameOff(null);
-        HoldHooks.Remove(uiController);
+        HoldHooks.Remove(uiController, _hooks);
+        _hooks = null;
     }
 }
 
-/// <summary>Takes the press hooks of the dragon or of a laser hero off the launch button.</summary>
+/// <summary>
+/// Takes a character's press hooks off the launch button when the character leaves. Only the hooks that served that
+/// character go: when one hero follows another, the newcomer's hooks are made (on the choice) before the one
+/// leaving is switched off (after the fade), and they stay.
+/// </summary>
 public static class HoldHooks
 {
-    public static void Remove(UIController? ui)
+    /// <summary>The hooks on the launch button now (the ones a character that comes on is given).</summary>
+    public static EventTrigger? Current(UIController? ui)
     {
         ui ??= UIController.Instance;
-        if (ui?.launchBtn == null) return;
-        var trigger = ui.launchBtn.GetComponent<EventTrigger>();
-        if (trigger != null) EngineObject.Destroy(trigger);
-        if (ui.launchHoldTrigger == trigger) ui.launchHoldTrigger = null;
+        return ui?.launchBtn != null ? ui.launchBtn.GetComponent<EventTrigger>() : null;
+    }
+
+    public static void Remove(UIController? ui, EventTrigger? hooks)
+    {
+        if (hooks == null || !EngineObject.IsAlive(hooks)) return;
+        ui ??= UIController.Instance;
+        EngineObject.Destroy(hooks);
+        if (ui != null && ui.launchHoldTrigger == hooks) ui.launchHoldTrigger = null;
     }
 }

@@ -28,9 +28,19 @@ public abstract class AimedLaser : MonoBehaviour
         this.RegisterListener(EventID.SupermanShotLaser, _onShootLaser);
     }
 
+    [RuntimeState] private EventTrigger? _hooks;
+
     protected override void Update() => ShootLaser();
 
-    protected override void OnDisable() => HoldHooks.Remove(uiController);
+    // The hooks this hero was given come off the button when it leaves (see HoldHooks).
+    protected override void OnEnable() => _hooks = HoldHooks.Current(uiController);
+
+    protected override void OnDisable()
+    {
+        HoldHooks.Remove(uiController, _hooks);
+        _hooks = null;
+        isShootLaser = false;
+    }
 
     public void CheckShotLaser(bool c) => isShootLaser = c;
 
@@ -123,9 +133,17 @@ public sealed class LaserInfinity : MonoBehaviour
         _lineRenderer ??= GetComponent<LineRenderer>();
     }
 
+    [RuntimeState] private EventTrigger? _hooks;
+
     protected override void Update() => ShootLaser();
 
-    protected override void OnDisable() => HoldHooks.Remove(uiController);
+    protected override void OnEnable() => _hooks = HoldHooks.Current(uiController);
+
+    protected override void OnDisable()
+    {
+        HoldHooks.Remove(uiController, _hooks);
+        _hooks = null;
+    }
 
     public void CheckShotLaser(bool c) { }
 

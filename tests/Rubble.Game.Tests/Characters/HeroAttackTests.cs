@@ -121,4 +121,26 @@ public class HeroAttackTests
         Assert.False(fire.dragon.activeInHierarchy);
         Assert.Null(r.ui.launchBtn.GetComponent<EventTrigger>());
     }
+
+    [Fact]
+    public void One_hero_following_another_keeps_the_hooks_made_for_it()
+    {
+        using var r = new CharacterRig();
+        var panel = r.ui.GetComponent<UniverseHolderController>()!;
+        panel.ChooseSuperman();
+        r.a.Seconds(1.2f);
+        Assert.True(r.Rig(TypeCamera.TPSSupermanCam).gameObject.activeSelf);
+        panel.ChooseIronman();
+        r.a.Seconds(1.2f);               // the flying hero has left, the armoured one is on
+        Assert.False(r.Rig(TypeCamera.TPSSupermanCam).gameObject.activeSelf);
+        var hooks = r.ui.launchBtn!.GetComponent<EventTrigger>();
+        Assert.NotNull(hooks);
+        hooks!.OnPointerDown(new PointerEventData(EventSystem.current));
+        r.a.Step();
+        Assert.True(r.Rig(TypeCamera.TPSIronManCam).GetComponentInChildren<BeamIronman>()!.isShootLaser);
+        hooks.OnPointerUp(new PointerEventData(EventSystem.current));
+        EventDispatcher.Instance.PostEvent(EventID.ActiveMainCam);
+        r.a.Seconds(1.2f);
+        Assert.Null(r.ui.launchBtn.GetComponent<EventTrigger>());
+    }
 }
