@@ -11,7 +11,7 @@ public static class CharacterInstaller
     public const string ModelPrefix = "Characters/";
     public const string BeamBurst = "Characters/BeamBurst", ShellBurst = "Characters/ShellBurst";
     /// <summary>Where a steered character starts: the south end of an avenue, looking up it.</summary>
-    public static readonly Vector3 RigStart = new(-30f, 0f, -100f);
+    public static readonly Vector3 RigStart = new(90f, 0f, -100f);
     /// <summary>Priority of the character cameras (above the overview and the first-person head).</summary>
     public const int FollowPriority = 20;
     /// <summary>The first-person carrier's speed factor (about 5 m/s).</summary>
