@@ -438,8 +438,7 @@ public static class CharacterDesigns
         }
         CharacterBodies.QuadTail(b, o, 4, 0.6f, 0.12f, scale, -18f, horn, curl: 4f);
         // The flame comes from the mouth: its emitter is a child of the jaw.
-        var mouth = b.Bone("Mouth", o.head, V(0, 0.05f, 0.22f));
-        _ = mouth;
+        b.Bone("Mouth", o.head, V(0, 0.05f, 0.22f));
         return CharacterClips.Quadruped(b.model, Rate(FireDragon.speed, FireDragon.height, s.legLength));
     }
 

@@ -155,8 +155,8 @@ public static class CharacterInstaller
             case TypeCamera.TPSSupermanCam: EyeLasers(root, bones, model.transform); break;
             case TypeCamera.TPSIronManCam: PalmBeam(root, bones, model.transform); break;
             case TypeCamera.TPSDragonFireCam: DragonBreath(root, bones, model.transform); break;
-            case TypeCamera.TPSMermaidCam: rig.explodes.Add(TridentBeam(root, bones, model.transform, H)); break;
-            case TypeCamera.TPSOptimusCam: rig.explodes.Add(ChestBeam(root, bones, model.transform, H)); break;
+            case TypeCamera.TPSMermaidCam: rig.explodes.Add(TridentBeam(root, bones, model.transform)); break;
+            case TypeCamera.TPSOptimusCam: rig.explodes.Add(ChestBeam(root, bones, model.transform)); break;
             case TypeCamera.TPSTankCam: Cannon(body, bones); break;
             case TypeCamera.TPSTornado: Whirl(root, H); break;
         }
@@ -267,7 +267,7 @@ public static class CharacterInstaller
     }
 
     /// <summary>The sea guardian's smash also throws a beam from its trident that runs out along its facing and bursts.</summary>
-    private static GameObject TridentBeam(GameObject root, CharacterModel bones, Transform model, float H)
+    private static GameObject TridentBeam(GameObject root, CharacterModel bones, Transform model)
     {
         var go = root.CreateChild("TridentBeam");
         var follow = go.AddComponent<AttachTo>();
@@ -290,7 +290,7 @@ public static class CharacterInstaller
     }
 
     /// <summary>The robot's smash also fires the beam of its chest lamp, which burns for as long as the smash effects are on.</summary>
-    private static GameObject ChestBeam(GameObject root, CharacterModel bones, Transform model, float H)
+    private static GameObject ChestBeam(GameObject root, CharacterModel bones, Transform model)
     {
         var go = root.CreateChild("ChestBeam");
         var follow = go.AddComponent<AttachTo>();
