@@ -26,6 +26,7 @@ public static class GameResources
             return t;
         });
 
+        r.Register(ArsenalItems.ResourcePath, () => ArsenalItems.LoadShipped());
         HudContent.Register(r);
         RegisterIfMissing(r, CanvasIngame, () => Template(CanvasIngame, go => go.AddComponent<CanvasIngame>()));
         RegisterIfMissing(r, NuclearFlash, () => Template("nuclearBomb", go => go.AddComponent<ParticleSystem>()));
