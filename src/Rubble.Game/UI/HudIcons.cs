@@ -26,6 +26,24 @@ public static class HudIcons
     public static Sprite Item(RocketType type) =>
         Sprite.Draw(ItemSpriteId(type), Size, Size, b => Sticker(b, p => PaintSticker(StickerOf(type), p), Steered(type)), Ppu);
 
+    /// <summary>
+    /// Makes every defined item's sticker known to the sprite registry by its id (drawn on first request), so a
+    /// catalogue or a save that names a sticker by id gets that very sprite back.
+    /// </summary>
+    public static void RegisterItemStickers(ArsenalItems items)
+    {
+        foreach (var d in items.All)
+        {
+            var type = d.item;
+            var id = ItemSpriteId(type);
+            if (!SpriteRegistry.Has(id)) SpriteRegistry.Register(id, () => Item(type));
+        }
+    }
+
+    /// <summary>The sticker of a defined item; null for an item without a definition.</summary>
+    public static Sprite? ItemOrNull(RocketType type) =>
+        GameEngine.TryCurrent?.Resources.TryLoad<ArsenalItems>(ArsenalItems.ResourcePath) is { } items && items.TryGet(type, out _) ? Item(type) : null;
+
     /// <summary>The sprite id of an item's sticker, the id saves store for it.</summary>
     public static string ItemSpriteId(RocketType type) => "hud/item/" + type;
 

@@ -58,6 +58,7 @@ public sealed class PlaneMistleLaunch : TapLauncher
             var m = Instantiate(missile, LaunchPoint, Quaternion.Identity, transform);
             m.name = "MistleRocket";
             rocketTrf = m.transform;
+            if (m.GetComponent<MistleModeEnd>() is { } end) end.planeMistleLaunch = this;
         }
         // The missile plane's camera mode decides when this camera is live.
         var camera = gameObject.CreateChild("MistleCam").AddComponent<VirtualCamera>();

@@ -39,6 +39,9 @@ public sealed class ArsenalItems
             if (d.On(panel) is { } c) yield return (d, c);
     }
 
+    /// <summary>Whether the item takes one-finger drags for itself (then the camera does not pan).</summary>
+    public bool OwnsDrag(RocketType item) => _byItem.TryGetValue(item, out var d) && d.launcher is { ownsDrag: true };
+
     /// <summary>The shipped definitions.</summary>
     public static ArsenalItems LoadShipped() => Load(GameContent.PathOf(ShippedFile));
 
@@ -114,6 +117,7 @@ public sealed class ArsenalItems
         public bool defaultTarget = true;
         public float marker;
         public bool launchPoints;
+        public bool ownsDrag;
     }
 
 #pragma warning restore CS0649
@@ -178,7 +182,7 @@ public sealed class ArsenalItems
         if (dto.launcher is { } l)
         {
             var type = FindBehaviour(l.behaviour) ?? throw Fault(where, "launcher.behaviour", $"there is no behaviour class {l.behaviour}.");
-            var ld = new LauncherDefinition { behaviour = type, resetTouch = l.resetTouch, defaultTarget = l.defaultTarget, marker = l.marker, launchPoints = l.launchPoints };
+            var ld = new LauncherDefinition { behaviour = type, resetTouch = l.resetTouch, defaultTarget = l.defaultTarget, marker = l.marker, launchPoints = l.launchPoints, ownsDrag = l.ownsDrag };
             if (ld.IsTap) ld.launchEvent = ParseEvent(l.launchEvent, where, "launcher.launchEvent");
             else if (l.launchEvent != null) throw Fault(where, "launcher.launchEvent", $"{type.Name} is not a tap launcher; it takes no launch event.");
             if (l.marker < 0f) throw Fault(where, "launcher.marker", "must not be negative.");

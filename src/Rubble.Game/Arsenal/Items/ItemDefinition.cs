@@ -112,6 +112,8 @@ public sealed class LauncherDefinition
     public float marker;
     /// <summary>Whether the behaviour gets the launch points around the city (its <c>pos</c> list).</summary>
     public bool launchPoints;
+    /// <summary>Whether the item takes one-finger drags for itself (the sun ray): the overview camera does not pan then.</summary>
+    public bool ownsDrag;
 
     public bool IsTap => typeof(TapLauncher).IsAssignableFrom(behaviour);
 }
