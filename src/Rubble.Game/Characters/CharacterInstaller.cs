@@ -24,7 +24,17 @@ public static class CharacterInstaller
 
     public static void Install(GameEngine engine)
     {
-        var r = engine.Resources;
+        Register(engine.Resources);
+        if (!GameSceneBuilders.Extensions.TryGetValue(GameScenes.Play, out var list) || !list.Contains(s_play))
+            GameSceneBuilders.Extend(GameScenes.Play, s_play);
+    }
+
+    /// <summary>
+    /// Registers the models, the shared effects and the tap monsters' templates. The arsenal calls it too, since the
+    /// monsters' item definitions name their templates.
+    /// </summary>
+    public static void Register(ResourceRegistry r)
+    {
         foreach (var d in CharacterDesigns.All)
         {
             var design = d;
@@ -33,8 +43,6 @@ public static class CharacterInstaller
         r.Register(BeamBurst, () => Burst("BeamBurst", 11f, 1.4f));
         r.Register(ShellBurst, () => Burst("ShellBurst", 5.5f, 0.8f));
         RampageContent.Register(r);
-        if (!GameSceneBuilders.Extensions.TryGetValue(GameScenes.Play, out var list) || !list.Contains(s_play))
-            GameSceneBuilders.Extend(GameScenes.Play, s_play);
     }
 
     /// <summary>Fills the play scene's rigs (the controller is still inactive).</summary>
@@ -48,7 +56,6 @@ public static class CharacterInstaller
             if (rig == null || CharacterDesigns.ForMode(rig.typeCamera) is not { } d) continue;
             BuildRig(rig, d);
         }
-        RampageContent.BuildLaunchers(parts);
     }
 
     /// <summary>What <see cref="BuildRig"/> made for one character (for tests and tools).</summary>

@@ -14,7 +14,8 @@ public sealed class RampageMonster : MonoBehaviour
     /// <summary>Standing height; reach and timings scale with it.</summary>
     public float height = 20f;
     /// <summary>Metres from the tapped point to where it comes in.</summary>
-    public float approach = 45f;
+    public float approach = Approach;
+    public const float Approach = 45f;
     /// <summary>Seconds to walk in, and to walk out again.</summary>
     public float walkSeconds = 10f, leaveSeconds = 10f;
     /// <summary>Seconds a walking monster stands still for a blow.</summary>
@@ -140,21 +141,17 @@ public sealed class RampageMonster : MonoBehaviour
 }
 
 /// <summary>
-/// The tap launchers of the five monsters: the tap test, the item's cooldown event, then its spawn event with the
-/// point. The lizard's spawn event brings the dinosaur instead when the dinosaur is the chosen item, so the
-/// dinosaur needs no event of its own.
+/// The tap launchers of the five monsters (their definitions name the events): a tap posts the item's cooldown
+/// event, then its spawn event with the point, and the spawn event's listener brings the monster there. The lizard's
+/// spawn event brings the dinosaur instead while the dinosaur is the chosen item, so the dinosaur needs no event of
+/// its own.
 /// </summary>
 public abstract class MonsterLauncher : TapLauncher
 {
     /// <summary>The monster this launcher brings (a pooled template).</summary>
     public GameObject? monster;
-    protected Action<object?>? _spawnMonster;
 
-    protected override void RegisterLaunchListener()
-    {
-        _spawnMonster = a => SpawnMonster(Point(a));
-        this.RegisterListener(LaunchEvent, _spawnMonster);
-    }
+    protected override void OnLaunch(Vector3 target) => SpawnMonster(target);
 
     /// <summary>The monster that a spawn event at this moment brings.</summary>
     protected virtual GameObject? MonsterFor() => monster;
@@ -163,46 +160,24 @@ public abstract class MonsterLauncher : TapLauncher
     {
         var template = MonsterFor();
         if (template == null) return null;
-        var go = Pool.Spawn(template, RampageMonster.EntryFor(at, 45f), Quaternion.Identity);
+        var go = Pool.Spawn(template, RampageMonster.EntryFor(at, RampageMonster.Approach), Quaternion.Identity);
         var m = go.GetComponent<RampageMonster>();
         m?.Begin(at);
         return m;
     }
 }
 
-public sealed class SpawnMamut : MonsterLauncher
-{
-    public override RocketType Item => RocketType.Mamut;
-    protected override bool IsCoolingDown(UIController ui) => ui.isMamutCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownMamut;
-    protected override EventID LaunchEvent => EventID.SpawnMamut;
-}
+public sealed class SpawnMamut : MonsterLauncher { }
 
-public sealed class SpawnKong : MonsterLauncher
-{
-    public override RocketType Item => RocketType.KingKong;
-    protected override bool IsCoolingDown(UIController ui) => ui.isKongCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownKong;
-    protected override EventID LaunchEvent => EventID.SpawnKong;
-}
+public sealed class SpawnKong : MonsterLauncher { }
 
-public sealed class SpawnGiantWorm : MonsterLauncher
-{
-    public override RocketType Item => RocketType.GiantWorm;
-    protected override bool IsCoolingDown(UIController ui) => ui.isGiantWormCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownGiantWorm;
-    protected override EventID LaunchEvent => EventID.SpawnGiantWorm;
-}
+public sealed class SpawnGiantWorm : MonsterLauncher { }
 
 /// <summary>The lizard's launcher; its spawn event also serves the dinosaur (see <see cref="MonsterLauncher"/>).</summary>
 public sealed class SpawnGodzilla : MonsterLauncher
 {
     /// <summary>The dinosaur, brought instead of the lizard while the dinosaur is the chosen item.</summary>
     public GameObject? dinosaur;
-    public override RocketType Item => RocketType.Godzilla;
-    protected override bool IsCoolingDown(UIController ui) => ui.isGodzillaCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownGodzilla;
-    protected override EventID LaunchEvent => EventID.SpawnGodzilla;
 
     protected override GameObject? MonsterFor()
     {
@@ -214,18 +189,13 @@ public sealed class SpawnGodzilla : MonsterLauncher
 /// <summary>The dinosaur's launcher: its own cooldown, then the lizard's spawn event (whose listener brings the dinosaur).</summary>
 public sealed class SpawnDinasaur : MonsterLauncher
 {
-    public override RocketType Item => RocketType.Dinasaur;
-    protected override bool IsCoolingDown(UIController ui) => ui.isDinasaurCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownDinasaur;
-    protected override EventID LaunchEvent => EventID.SpawnGodzilla;
-    protected override void RegisterLaunchListener() { }
+    protected override void RegisterListeners() { }
 }
 
-/// <summary>The monsters' templates ("Monster/&lt;item&gt;") and their launchers in the play scene.</summary>
+/// <summary>The monsters' templates ("Monster/&lt;item&gt;"), named by the items' definitions.</summary>
 public static class RampageContent
 {
     public const string Prefix = "Monster/";
-    public const string RootName = "Monsters";
 
     public static readonly (RocketType item, CharacterDesign design)[] Monsters =
     {
@@ -278,27 +248,5 @@ public static class RampageContent
         body.height = d.height;
         body.radiusFactor = d.bodyRadius;
         return root;
-    }
-
-    /// <summary>Adds the five launchers to the play scene, tagged for the launcher switch.</summary>
-    public static GameObject BuildLaunchers(SceneParts parts)
-    {
-        var root = new GameObject(RootName);
-        GameObject T(RocketType i) => Resources.Load<GameObject>(Prefix + i);
-        Add<SpawnDinasaur>(root, RocketType.Dinasaur, _ => { });
-        Add<SpawnMamut>(root, RocketType.Mamut, l => l.monster = T(RocketType.Mamut));
-        Add<SpawnGodzilla>(root, RocketType.Godzilla, l => { l.monster = T(RocketType.Godzilla); l.dinosaur = T(RocketType.Dinasaur); });
-        Add<SpawnKong>(root, RocketType.KingKong, l => l.monster = T(RocketType.KingKong));
-        Add<SpawnGiantWorm>(root, RocketType.GiantWorm, l => l.monster = T(RocketType.GiantWorm));
-        var check = EngineObject.FindObjectOfType<CheckTrapSpawn>() ?? new GameObject("CheckTrapSpawn").AddComponent<CheckTrapSpawn>();
-        check.Collect(root);
-        return root;
-    }
-
-    private static void Add<T>(GameObject root, RocketType item, Action<T> setUp) where T : MonsterLauncher, new()
-    {
-        var go = root.CreateChild("Launcher/" + item);
-        go.AddComponent<TrapType>().type = item;
-        setUp(go.AddComponent<T>());
     }
 }

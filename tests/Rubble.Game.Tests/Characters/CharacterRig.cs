@@ -13,7 +13,7 @@ public sealed class CharacterRig : IDisposable
 
     public CharacterRig(bool keepCity = false, int mapid = 0)
     {
-        a = new ArsenalRig(keepCity: keepCity, mapid: mapid, install: e => { CameraInstaller.Install(e); CharacterInstaller.Install(e); });
+        a = new ArsenalRig(keepCity: keepCity, mapid: mapid, content: e => { CameraInstaller.Install(e); CharacterInstaller.Install(e); });
         stick = OnScreenJoystick.TryGet(CameraMovement.MovementStick, out var s) ? s : OnScreenJoystick.Register(CameraMovement.MovementStick);
     }
 
