@@ -17,14 +17,18 @@ public static class CharacterInstaller
     /// <summary>The first-person carrier's speed factor (about 5 m/s).</summary>
     public const float FirstPersonSpeed = 18f;
 
+    /// <summary>Marks an engine whose play scenes get the cast (the arsenal registers the templates alone).</summary>
+    public const string Installed = "Characters/Installed";
+
     private static readonly Action<SceneParts> s_play = parts =>
     {
-        if (GameEngine.TryCurrent?.Resources.Has(BeamBurst) ?? false) BuildPlay(parts);
+        if (GameEngine.TryCurrent?.Resources.Has(Installed) ?? false) BuildPlay(parts);
     };
 
     public static void Install(GameEngine engine)
     {
         Register(engine.Resources);
+        engine.Resources.Register(Installed, () => new object());
         if (!GameSceneBuilders.Extensions.TryGetValue(GameScenes.Play, out var list) || !list.Contains(s_play))
             GameSceneBuilders.Extend(GameScenes.Play, s_play);
     }
