@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Engine;
+using Rubble.Engine.Raylib;
 
 namespace Rubble.Engine.Tests.Rendering;
 
@@ -162,5 +163,31 @@ public class CharacterAnimationTests
         Assert.NotSame(hips, model.bones[0]);
         Assert.Equal(90, model.bones[0].localEulerAngles.Y, 1);
         Assert.Equal(0, hips.localEulerAngles.Y, 1);
+    }
+
+    [Fact]
+    public void A_cast_of_many_coloured_parts_draws_in_one_instanced_batch_per_shape()
+    {
+        using var host = EngineTestHost.Create();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 120, -1);
+        cam.transform.LookAt(Vector3.Zero);
+        var shapes = Enum.GetValues<PartShape>();
+        var colours = new[] { Color.red, Color.green, Color.blue, Color.white, Color.yellow };
+        int parts = 0;
+        for (int c = 0; c < 12; c++)
+        {
+            var b = new CharacterBuilder(new GameObject("Beast" + c));
+            b.root.transform.position = new Vector3(c * 6 - 36, 0, 0);
+            var hips = b.Bone("Hips", null, new Vector3(0, 2, 0));
+            for (int i = 0; i < 30; i++, parts++)
+                b.Part(hips, shapes[i % shapes.Length], new Vector3(0, i * 0.1f, 0), Vector3.One, colours[(i + c) % colours.Length],
+                    emission: i % 7 == 0 ? Color.yellow : default);
+        }
+        var q = new RenderQueue { mergeUniqueMeshes = false };
+        var f = cam.frustum;
+        q.Gather(GraphicsWorld.Current, cam, f, true, f);
+        Assert.Equal(shapes.Length, q.opaque.Count);
+        Assert.Equal(parts, q.instances);
     }
 }
