@@ -224,7 +224,7 @@ public static class RampageContent
         var m = root.AddComponent<RampageMonster>();
         m.animator = model.GetComponent<Animator>();
         m.fx = model.GetComponent<CharacterFx>();
-        m.fx!.shakes = false;
+        m.fx!.shakes = true; // the ground shakes under its steps, seen from the overview too
         m.height = d.height;
         m.burrows = burrows;
         var dust = EffectKit.DustPuff(root, d.height * 0.06f, 0);
