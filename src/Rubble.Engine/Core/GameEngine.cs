@@ -111,6 +111,13 @@ public sealed partial class GameEngine : IDisposable
 
     // ---------------------------------------------------------------- the frame
 
+    /// <summary>While the time scale is 0, lets the next frame advance game time by one fixed step (one physics step,
+    /// with the frame's routines and behaviours on that step's time). Ignored when the game is not paused.</summary>
+    public void StepOnce()
+    {
+        if (Clock.timeScale == 0f) Clock.pendingSingleSteps++;
+    }
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds. See docs/ARCHITECTURE.md for the order.</summary>
     public void Frame(float unscaledDelta)
     {
@@ -120,6 +127,13 @@ public sealed partial class GameEngine : IDisposable
         c.unscaledDeltaTime = unscaledDelta;
         c.unscaledTime += unscaledDelta;
         float dt = MathF.Min(unscaledDelta, c.maximumDeltaTime) * c.timeScale;
+        if (c.timeScale == 0f && c.pendingSingleSteps > 0)
+        {
+            // A paused game stepped by hand: this frame advances game time by exactly one physics step.
+            c.pendingSingleSteps--;
+            dt = c.fixedDeltaTime;
+            c.accumulator = 0;
+        }
         c.deltaTime = dt;
         c.time += dt;
 

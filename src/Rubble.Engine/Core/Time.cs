@@ -25,6 +25,9 @@ public sealed class EngineClock
     public float fixedDeltaTime = 0.02f;
     public float timeScale = 1f;
     public float maximumDeltaTime = 1f / 3f;
+    /// <summary>Frames still to run as exactly one fixed step of game time although the time scale is 0 (a paused
+    /// game stepped by hand); see <see cref="GameEngine.StepOnce"/>.</summary>
+    public int pendingSingleSteps;
     public int maxFixedStepsPerFrame = 8;
     public int frameCount;
     public bool inFixedStep;

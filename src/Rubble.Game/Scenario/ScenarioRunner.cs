@@ -207,6 +207,14 @@ public sealed class ScenarioRunner
                 Note(step, "stick", new Vector3(step.screen.X, step.screen.Y, 0));
                 break;
             }
+            case ScenarioStepKind.Key:
+            {
+                var key = step.key;
+                _now.Add(inj => inj.KeyDown(key));
+                _next.Add(inj => inj.KeyUp(key));
+                Note(step, "key", step.text);
+                break;
+            }
             case ScenarioStepKind.Snapshot:
                 _trace?.Line(w => { w.WritePropertyName("snapshot"); TraceWriter.WriteValue(w, ScenarioSnapshot.Take()); });
                 break;
@@ -277,6 +285,8 @@ public static class ScenarioSnapshot
         return new Dictionary<string, object?> { ["total"] = total, ["detached"] = detached };
     }
 
+    private static bool IsAliveTc() => EngineObject.IsAlive(TimeController.instance);
+
     public static Dictionary<string, object?> Take()
     {
         var engine = GameEngine.Current;
@@ -294,6 +304,8 @@ public static class ScenarioSnapshot
             ["buildings"] = EngineObject.FindObjectsOfType<BuildingController>().Count,
             ["chunks"] = Chunks(),
             ["bodies"] = Bodies(),
+            ["timeScale"] = engine.Clock.timeScale,
+            ["paused"] = TimeController.instance != null && IsAliveTc() && TimeController.instance.paused,
         };
         foreach (var (name, make) in Providers)
         {

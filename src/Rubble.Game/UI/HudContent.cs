@@ -71,6 +71,7 @@ public static class HudContent
         BuildActionButtons(root, ui);
         BuildBottom(root, ui, panels, catalogue, eye);
         BuildEditorBar(root, ui);
+        PlayControlsContent.Build(root);
         BuildBanner(root, ingame);
         BuildRewardPanel(root, ui);
         BuildSettingPanel(root, ui);

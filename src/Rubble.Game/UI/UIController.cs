@@ -342,6 +342,7 @@ public partial class UIController : SingletonBind<UIController>
     public void RestartGame()
     {
         this.PostEvent(EventID.ResetTouch);
+        TimeController.instance?.Resume();
         StartCoroutine(RestartRoutine());
     }
 
@@ -355,6 +356,7 @@ public partial class UIController : SingletonBind<UIController>
     public void BackHome()
     {
         this.PostEvent(EventID.ResetTouch);
+        TimeController.instance?.Resume();
         StartCoroutine(BackHomeRoutine());
     }
 
