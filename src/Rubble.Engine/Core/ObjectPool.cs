@@ -70,7 +70,8 @@ public sealed class ObjectPool
             if (position.HasValue) t.localPosition = position.Value;
             if (rotation.HasValue) t.localRotation = rotation.Value;
         }
-        _live[template] = LiveCount(template) + 1;
+        if (!go.poolLive) _live[template] = LiveCount(template) + 1;
+        go.poolLive = true;
         go.poolGeneration++;
         go.SetActive(true);
     }
@@ -88,7 +89,8 @@ public sealed class ObjectPool
         var template = go!.poolTemplate;
         if (template == null) { _engine.Destroy(go, 0); return; }
         if (!_idle.TryGetValue(template, out var stack)) _idle[template] = stack = new Stack<GameObject>();
-        if (!go.activeSelfFlag && stack.Contains(go)) return; // already idle
+        if (!go.poolLive) return; // already idle
+        go.poolLive = false;
         go.SetActive(false);
         go.transform.SetParent(Holder, false);
         stack.Push(go);
@@ -110,7 +112,7 @@ public sealed class ObjectPool
         {
             _delayed.Dequeue();
             var go = item.go;
-            if (EngineObject.IsAlive(go) && go.activeSelfFlag && go.poolGeneration == item.generation) Despawn(go);
+            if (EngineObject.IsAlive(go) && go.poolLive && go.poolGeneration == item.generation) Despawn(go);
         }
     }
 
@@ -148,9 +150,11 @@ public sealed class ObjectPool
 
     internal void Forget(GameObject go)
     {
-        // A pooled copy destroyed by someone else (a scene unload, say) no longer counts as live.
-        if (go.poolTemplate != null && go.activeSelfFlag && _live.TryGetValue(go.poolTemplate, out var n) && n > 0)
+        // A pooled copy destroyed by someone else (a scene unload, say) no longer counts as live, also when it
+        // was only switched off rather than given back.
+        if (go.poolTemplate != null && go.poolLive && _live.TryGetValue(go.poolTemplate, out var n) && n > 0)
             _live[go.poolTemplate] = n - 1;
+        go.poolLive = false;
     }
 }
 
