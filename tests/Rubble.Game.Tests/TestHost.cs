@@ -8,8 +8,36 @@ public sealed class TestHost : IDisposable
     public List<(LogLevel level, string text)> Log { get; } = new();
     private readonly Action<LogLevel, string> _sink;
 
-    /// <summary>A fresh temporary data folder for one test (kept across the engines of that test).</summary>
-    public static string NewDataDir() => Directory.CreateTempSubdirectory("rubble-test-").FullName;
+    private static readonly List<string> s_folders = new();
+
+    static TestHost()
+    {
+        // The folders outlive the engines of their test (a test restarts the game on one folder); they go when
+        // the test run ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveFolders();
+    }
+
+    /// <summary>A fresh temporary data folder for one test (kept across the engines of that test, removed at the
+    /// end of the test run).</summary>
+    public static string NewDataDir()
+    {
+        var dir = Directory.CreateTempSubdirectory("rubble-test-").FullName;
+        lock (s_folders) s_folders.Add(dir);
+        return dir;
+    }
+
+    private static void RemoveFolders()
+    {
+        lock (s_folders)
+        {
+            foreach (var dir in s_folders)
+            {
+                try { Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            s_folders.Clear();
+        }
+    }
 
     /// <summary>An engine with the game's resources and scenes registered (nothing loaded yet).</summary>
     public static TestHost Game(string? dataDir = null, int seed = 1)
