@@ -11,7 +11,8 @@ namespace Rubble;
 
 /// <summary>
 /// "rubble soak --minutes N": N minutes of game time of seeded random play, headless, through the scenario runner's
-/// own inputs (category tabs, item buttons, taps on the city, drags, restarts, map changes), watching the log and
+/// own inputs (category tabs, item buttons, taps on the city, drags, restarts, map changes through the map choice and
+/// directly, as the map choice does it), watching the log and
 /// the process's memory. Ends with one JSON line:
 /// <c>{"soak":"passed"|"failed","minutes","seed","frames","errors","warnings","rssStartMB","rssEndMB","rssPeakMB",
 /// "bodiesEnd","poolLive","actions"}</c>, where rssStartMB is the resident set after the first minute of game time
@@ -63,7 +64,7 @@ public static class SoakCommand
 
     private static Result Play(double minutes, int seed, string dataDir, bool verbose, string? tracePath)
     {
-        var (json, actions) = Plan(minutes, seed);
+        var (json, actions, mapChanges) = Plan(minutes, seed);
         var scenario = Game.Scenario.Parse(json, "soak");
         scenario.dataDir = dataDir;
 
@@ -83,8 +84,16 @@ public static class SoakCommand
         try
         {
             var runner = new ScenarioRunner(scenario, trace, GameSetup.InstallContent);
+            int nextChange = 0;
             runner.OnFrame = engine =>
             {
+                // A map change the way the map choice makes one: the chosen map id, then the play scene again.
+                if (nextChange < mapChanges.Count && engine.Clock.unscaledTime >= mapChanges[nextChange].At && GameManager.instance is { } gm)
+                {
+                    int maps = gm.saveNLoad?.mapData?.mapBuildingBros.Count ?? 1;
+                    gm.mapid = mapChanges[nextChange++].Pick % Math.Max(1, maps);
+                    SceneManager.LoadScene(GameScenes.Play);
+                }
                 int frame = engine.Clock.frameCount;
                 if (frame % 60 != 0) return;   // once a second of game time
                 double rss = Rss();
@@ -108,8 +117,10 @@ public static class SoakCommand
     }
 
     // The scenario of the run: from the play scene of map 0, a player's action every 0.5 to 2.5 s of game time.
-    public static (string Json, int Actions) Plan(double minutes, int seed)
+    /// <summary>The scenario of a run and the map changes it makes (at a time, a map picked by a number).</summary>
+    public static (string Json, int Actions, List<(double At, int Pick)> MapChanges) Plan(double minutes, int seed)
     {
+        var mapChanges = new List<(double, int)>();
         var rng = new Random(seed);
         var panels = HudCatalogue.Panels;
         int maps = 5;
@@ -153,12 +164,18 @@ public static class SoakCommand
                 Click(t, "Btn/Restart");
                 t += 2;
             }
-            else
+            else if (roll < 97)
             {
+                // Through the map choice, where the game has one.
                 Click(t, "Btn/Map");
                 Click(t + 0.5, "Map/" + rng.Next(maps));
                 Click(t + 1.0, "Btn/CloseMap");
                 t += 3;
+            }
+            else
+            {
+                mapChanges.Add((t, rng.Next(1000)));
+                t += 2;
             }
         }
         steps.Add($$"""{ "at": {{At(end)}}, "quit": true }""");
@@ -166,6 +183,6 @@ public static class SoakCommand
         sb.Append($$"""{ "seed": {{seed}}, "start": "MainGame", "gameManager": { "mapid": 0 }, "steps": [""");
         sb.AppendJoin(",\n", steps);
         sb.Append("] }");
-        return (sb.ToString(), actions);
+        return (sb.ToString(), actions, mapChanges);
     }
 }

@@ -27,8 +27,10 @@ public class SoakTests
         Assert.True(r.GetProperty("actions").GetInt32() > 5);
 
         // The same seed plays the same game.
-        Assert.Equal(global::Rubble.SoakCommand.Plan(0.5, 3), global::Rubble.SoakCommand.Plan(0.5, 3));
-        Assert.NotEqual(global::Rubble.SoakCommand.Plan(0.5, 3), global::Rubble.SoakCommand.Plan(0.5, 4));
+        var (a, b, c) = (global::Rubble.SoakCommand.Plan(0.5, 3), global::Rubble.SoakCommand.Plan(0.5, 3), global::Rubble.SoakCommand.Plan(0.5, 4));
+        Assert.Equal(a.Json, b.Json);
+        Assert.Equal(a.MapChanges, b.MapChanges);
+        Assert.NotEqual(a.Json, c.Json);
     }
 
     [Theory]
