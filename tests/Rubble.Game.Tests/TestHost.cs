@@ -10,15 +10,8 @@ public sealed class TestHost : IDisposable
 
     private static readonly List<string> s_folders = new();
 
-    static TestHost()
-    {
-        // The folders outlive the engines of their test (a test restarts the game on one folder); they go when
-        // the test run ends.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveFolders();
-    }
-
-    /// <summary>A fresh temporary data folder for one test (kept across the engines of that test, removed at the
-    /// end of the test run).</summary>
+    /// <summary>A fresh temporary data folder for one test (kept across the engines of that test, which may restart
+    /// the game on it; removed at the end of the test run by <see cref="TestRun"/>).</summary>
     public static string NewDataDir()
     {
         var dir = Directory.CreateTempSubdirectory("rubble-test-").FullName;
@@ -26,16 +19,34 @@ public sealed class TestHost : IDisposable
         return dir;
     }
 
-    private static void RemoveFolders()
+    // The runner ends the test process moments after the last test, too soon to delete folder after folder here:
+    // on Unix-like systems a separate "rm" does it, and outlives this process if it has to.
+    internal static void RemoveFolders()
     {
+        string[] dirs;
         lock (s_folders)
         {
-            foreach (var dir in s_folders)
-            {
-                try { Directory.Delete(dir, recursive: true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
+            dirs = s_folders.Where(Directory.Exists).ToArray();
             s_folders.Clear();
+        }
+        if (dirs.Length == 0) return;
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("rm") { UseShellExecute = false };
+                psi.ArgumentList.Add("-rf");
+                psi.ArgumentList.Add("--");
+                foreach (var d in dirs) psi.ArgumentList.Add(d);
+                System.Diagnostics.Process.Start(psi)?.Dispose();
+                return;
+            }
+            catch (System.ComponentModel.Win32Exception) { }
+        }
+        foreach (var dir in dirs)
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception) { } // whatever stops one folder, the others still go
         }
     }
 
