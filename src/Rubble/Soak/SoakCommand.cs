@@ -99,6 +99,12 @@ public static class SoakCommand
                 double rss = Rss();
                 peak = Math.Max(peak, rss);
                 if (frame == 60 * 60) start = rss;
+                if (frame % 3600 == 0)
+                {
+                    var counters = engine.Pool.Counters().Values;
+                    Debug.Log($"Soak minute {frame / 3600}: {rss:0.0} MB resident, {GC.GetTotalMemory(verbose) / (1024 * 1024)} MB managed, " +
+                              $"{counters.Sum(c => c.live)} pooled copies live, {counters.Sum(c => c.idle)} idle, map {GameManager.instance?.mapid}.");
+                }
             };
             runner.OnFinished = engine =>
             {
