@@ -52,6 +52,8 @@ public sealed class SaveAndLoad : MonoBehaviour
         var notes = new List<string>();
         if (!Checked(TrapKey, namepath, CatalogueCheck.Items(loaded, trapDataSO, notes), notes)) return false;
         trapDataSO.CopyFrom(loaded);
+        // A save from before the pictures were stored by their ids holds none: each item gets its own sticker back.
+        trapDataSO.FillMissingIcons(HudIcons.ItemOrNull);
         return true;
     }
 

@@ -128,7 +128,10 @@ public static class SoakCommand
     {
         var mapChanges = new List<(double, int)>();
         var rng = new Random(seed);
-        var panels = HudCatalogue.Panels;
+        var items = ArsenalItems.LoadShipped();
+        var panels = HudCatalogue.Panels
+            .Select(p => (tab: "Tab/" + p.type, cards: items.OnPanel(p.type).Select(o => HudCatalogue.CardName(o.item.item, o.item.Owner != p.type)).ToArray()))
+            .Where(p => p.cards.Length > 0).ToArray();
         int maps = 5;
         var steps = new List<string>();
         string At(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
@@ -141,10 +144,9 @@ public static class SoakCommand
             if (roll < 30)
             {
                 // Choose an item: open its panel, press its button, close an unlock offer if one came up.
-                var panel = panels[rng.Next(panels.Length)];
-                var item = panel.items[rng.Next(panel.items.Length)];
-                Click(t, "Tab/" + panel.type);
-                Click(t + 0.3, item.ObjectName(false));
+                var (tab, cards) = panels[rng.Next(panels.Length)];
+                Click(t, tab);
+                Click(t + 0.3, cards[rng.Next(cards.Length)]);
                 Click(t + 0.6, "Btn/CloseReward");
                 t += 0.6;
             }
