@@ -89,12 +89,13 @@ public sealed class ObjectPool
         var template = go!.poolTemplate;
         if (template == null) { _engine.Destroy(go, 0); return; }
         if (!_idle.TryGetValue(template, out var stack)) _idle[template] = stack = new Stack<GameObject>();
-        if (!go.poolLive) return; // already idle
+        if (!go.activeSelfFlag && stack.Contains(go)) return; // already idle
+        bool wasLive = go.poolLive;
         go.poolLive = false;
         go.SetActive(false);
         go.transform.SetParent(Holder, false);
         stack.Push(go);
-        _live[template] = Math.Max(0, LiveCount(template) - 1);
+        if (wasLive) _live[template] = Math.Max(0, LiveCount(template) - 1);
     }
 
     /// <summary>Returns an object to its pool after <paramref name="delay"/> seconds of game time.</summary>
@@ -112,7 +113,7 @@ public sealed class ObjectPool
         {
             _delayed.Dequeue();
             var go = item.go;
-            if (EngineObject.IsAlive(go) && go.poolLive && go.poolGeneration == item.generation) Despawn(go);
+            if (EngineObject.IsAlive(go) && go.activeSelfFlag && go.poolGeneration == item.generation) Despawn(go);
         }
     }
 
