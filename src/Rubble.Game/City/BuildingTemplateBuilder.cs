@@ -20,6 +20,8 @@ public static class BuildingTemplateBuilder
         controller.idBuilding = id;
         var fractured = FracturedObject.Build(root, Source(shape), shape.material);
         controller.fracturedObj = fractured;
+        fractured.structural = type.structural;
+        fractured.structuralMaterial = StructuralMaterial.Named(type.material) ?? StructuralMaterial.Concrete();
         if (decorators != null)
             foreach (var decorate in decorators) decorate(root);
         return root;
