@@ -75,11 +75,12 @@ public class StructuralTests
     }
 
     [Theory]
-    // material, arm length, whether the arm breaks off (a side bond holds about bondStrength chunks)
+    // material, arm length, whether the arm breaks off (the piece it hangs from holds about max(safety factor,
+    // bond strength) pieces: concrete 3, glass 2.2, brick 2.5, steel 6)
     [InlineData("concrete", 2, false)]
     [InlineData("concrete", 4, true)]
     [InlineData("glass", 1, false)]
-    [InlineData("glass", 2, true)]
+    [InlineData("glass", 3, true)]
     [InlineData("brick", 1, false)]
     [InlineData("brick", 3, true)]
     [InlineData("steel", 4, false)]

@@ -25,7 +25,7 @@ public sealed partial class FracturedObject
 
     // Bonds: both directions of every adjacency (the union of the chunks' lists, as built), in compressed rows.
     [RuntimeState] private int[]? _bondStart, _bondOther, _bondId;
-    [RuntimeState] private float[]? _designLoad, _designGround, _load;
+    [RuntimeState] private float[]? _designCarried, _load;
     [RuntimeState] private bool[]? _broken;
     [RuntimeState] private int[]? _level, _order, _stack;
     [RuntimeState] private int _bondCount;
@@ -88,8 +88,7 @@ public sealed partial class FracturedObject
             int sb = _bondStart[b] + fill[b]++; _bondOther[sb] = a; _bondId[sb] = k;
         }
         _broken = new bool[_bondCount];
-        _designLoad = new float[_bondCount];
-        _designGround = new float[n];
+        _designCarried = new float[n];
         _load = new float[n];
         _level = new int[n];
         _order = new int[n];
@@ -204,7 +203,10 @@ public sealed partial class FracturedObject
         return tail;
     }
 
-    /// <summary>What every bond carries in the intact building (the loads it was built for).</summary>
+    /// <summary>A piece stands on a neighbour whose centre is lower by this part of its own size.</summary>
+    private const float StandsBelow = 0.35f;
+
+    /// <summary>What every chunk carries in the intact building (the load it was built for).</summary>
     private void EnsureDesign()
     {
         if (_designDone) return;
@@ -231,14 +233,15 @@ public sealed partial class FracturedObject
 
     /// <summary>
     /// Carries every chunk's weight down, from the highest level to the supports: a chunk shares what it carries
-    /// equally among its bonds to chunks one level lower. With <paramref name="design"/> the loads are recorded as
-    /// what the bonds were built for; otherwise bonds loaded beyond their capacity fail and supports loaded beyond
-    /// theirs are crushed.
+    /// equally among its bonds to chunks one level lower. With <paramref name="design"/> what each chunk carries is
+    /// recorded as what it was built for; otherwise a chunk carrying more than its bonds hold (its built load times
+    /// the safety factor, and at least the bond strength times its mass: the frame around it spreads a load that
+    /// takes another way) loses its bonds below, and a support carrying more than it holds is crushed.
     /// </summary>
     private void CarryLoads(int count, bool design, out int failed, out int crushed)
     {
         failed = crushed = 0;
-        var level = _level!; var order = _order!; var load = _load!;
+        var level = _level!; var order = _order!; var load = _load!; var built = _designCarried!;
         var mat = material3;
         Array.Clear(load);
         for (int k = count - 1; k >= 0; k--)
@@ -248,26 +251,35 @@ public sealed partial class FracturedObject
             float mi = c.Mass;
             float carried = load[i] + mi;
             int L = level[i];
+            if (design) built[i] = carried;
+            bool holds = design || mat.Holds(carried, built[i], mi, mi);
             if (L == 0)
             {
-                if (design) _designGround![i] = carried;
-                else if (!mat.Holds(carried, _designGround![i], mi, mi) && Crush(c)) crushed++;
+                if (!holds && Crush(c)) crushed++;
                 continue;
             }
             int down = 0;
+            bool standsOnSomething = false;
+            float y = c.restPosition.Y, below = StandsBelow * MathF.Cbrt(mi / MathF.Max(1e-4f, chunkDensity));
             for (int s = _bondStart![i]; s < _bondStart[i + 1]; s++)
-                if (level[_bondOther![s]] == L - 1 && (design || Walkable(i, s))) down++;
+            {
+                int j = _bondOther![s];
+                if (level[j] != L - 1 || !(design || Walkable(i, s))) continue;
+                down++;
+                if (y - chunks[j].restPosition.Y > below) standsOnSomething = true;
+            }
             if (down == 0) continue;
+            // A piece that still stands on something passes its load down (the frame around it spreads what comes
+            // its way); one that only hangs from its sides is an overhang and holds what its bonds hold.
+            if (standsOnSomething) holds = true;
             float share = carried / down;
             for (int s = _bondStart![i]; s < _bondStart[i + 1]; s++)
             {
                 int j = _bondOther![s];
                 if (level[j] != L - 1 || !(design || Walkable(i, s))) continue;
-                int b = _bondId![s];
-                if (design) _designLoad![b] = share;
-                else if (!mat.Holds(share, _designLoad![b], mi, chunks[j].Mass))
+                if (!holds)
                 {
-                    _broken![b] = true;
+                    _broken![_bondId![s]] = true;
                     _anyBroken = true;
                     failed++;
                     continue;
