@@ -22,10 +22,11 @@ public static class NukeBench
         var map = new Option<int>("--map") { Description = "Built-in map id (default: the densest, the one with the most buildings).", DefaultValueFactory = _ => -1 };
         var seconds = new Option<float>("--seconds") { Description = "Seconds stepped after the blast.", DefaultValueFactory = _ => 10f };
         var threads = new Option<int>("--threads") { Description = "Physics threads.", DefaultValueFactory = _ => 8 };
+        var allocTypes = new Option<bool>("--alloc-types") { Description = "Also sample what the frames after the first second allocate, by type." };
         var density = new Option<float>("--density") { Description = "Chunks per building as a multiple of the building types' own (2: a city of twice the pieces).", DefaultValueFactory = _ => 1f };
         var cmd = new Command("nuke", "Drop the nuclear bomb in the middle of a built-in map and time the frames after the blast.");
-        foreach (var o in new Option[] { map, seconds, threads, density }) cmd.Options.Add(o);
-        cmd.SetAction(pr => Run(pr.GetValue(map), Math.Max(1f, pr.GetValue(seconds)), Math.Max(1, pr.GetValue(threads)), pr.GetValue(Cli.Seed), Math.Clamp(pr.GetValue(density), 0.25f, 4f)));
+        foreach (var o in new Option[] { map, seconds, threads, density, allocTypes }) cmd.Options.Add(o);
+        cmd.SetAction(pr => Run(pr.GetValue(map), Math.Max(1f, pr.GetValue(seconds)), Math.Max(1, pr.GetValue(threads)), pr.GetValue(Cli.Seed), Math.Clamp(pr.GetValue(density), 0.25f, 4f), pr.GetValue(allocTypes)));
         bench.Subcommands.Add(cmd);
     });
 
@@ -33,12 +34,15 @@ public static class NukeBench
         double frameMaxMs, double allocBytesPerFrame, double peakWorkingSetMB, int frames, int buildings, int buildingsInReach, int flattenedInReach,
         double allocBytesPerFrameAfterFirstSecond = 0, int peakAwakeBodies = 0);
 
-    public static int Run(int mapId, float seconds, int threads, int seed, float density = 1f)
+    public static int Run(int mapId, float seconds, int threads, int seed, float density = 1f, bool allocTypes = false)
     {
         var dataDir = Directory.CreateTempSubdirectory("rubble-bench-nuke-").FullName;
+        using var sampler = allocTypes ? new AllocationSampler() : null;
         try
         {
-            var r = Measure(mapId, seconds, threads, seed, dataDir, Console.Out, density);
+            var r = Measure(mapId, seconds, threads, seed, dataDir, Console.Out, density, sampler);
+            if (sampler != null)
+                foreach (var (type, bytes) in sampler.Top(15)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated (sampled) {bytes / 1024.0,10:F0} KB  {type}"));
             if (r == null) return 1;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{{\"bench\": \"nuke\", \"map\": {r.map}, \"totalChunks\": {r.totalChunks}, \"detachedChunks\": {r.detachedChunks}, \"peakDebris\": {r.peakDebris}, \"frameMedianMs\": {r.frameMedianMs:F3}, \"frameP99Ms\": {r.frameP99Ms:F3}, \"frameMaxMs\": {r.frameMaxMs:F3}, \"density\": {density:0.##}, \"allocBytesPerFrame\": {r.allocBytesPerFrame:F0}, \"allocBytesPerFrameAfterFirstSecond\": {r.allocBytesPerFrameAfterFirstSecond:F0}, \"peakAwakeBodies\": {r.peakAwakeBodies}, \"peakWorkingSetMB\": {r.peakWorkingSetMB:F1}}}"));
@@ -51,7 +55,7 @@ public static class NukeBench
     }
 
     /// <summary>The measurement itself (also used by the tests with a short run); null when the map cannot be used.</summary>
-    public static Result? Measure(int mapId, float seconds, int threads, int seed, string dataDir, TextWriter log, float density = 1f)
+    internal static Result? Measure(int mapId, float seconds, int threads, int seed, string dataDir, TextWriter log, float density = 1f, AllocationSampler? sampler = null)
     {
         GameEngine.TryCurrent?.Dispose();
         PhysicsWorld.ThreadCount = threads;
@@ -102,7 +106,7 @@ public static class NukeBench
         var physics = PhysicsWorld.Current;
         for (int i = 0; i < frames; i++)
         {
-            if (i == 60) allocAfterFirst = GC.GetTotalAllocatedBytes(false);
+            if (i == 60) { allocAfterFirst = GC.GetTotalAllocatedBytes(false); sampler?.Start(); }
             sw.Restart();
             host.Step();
             sw.Stop();
@@ -112,6 +116,7 @@ public static class NukeBench
             if (i % 15 == 0) { proc.Refresh(); peakWs = Math.Max(peakWs, proc.WorkingSet64); }
         }
         long allocEnd = GC.GetTotalAllocatedBytes(false);
+        sampler?.Stop();
         long alloc = allocEnd - alloc0;
         double allocLater = frames > 60 ? (allocEnd - allocAfterFirst) / (double)(frames - 60) : 0;
         proc.Refresh();
