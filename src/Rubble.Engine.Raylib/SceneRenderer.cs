@@ -184,6 +184,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         world.Stats.instances = _queue.instances;
         world.Stats.culled = _queue.culled;
         world.Stats.batches = _queue.BatchCount;
+        world.Stats.opaqueBatches = _queue.opaque.Count;
+        world.Stats.transparentBatches = _queue.transparent.Count;
+        world.Stats.shadowBatches = _queue.shadow.Count;
+        world.Stats.staticPages = _queue.merged.PageCount;
+        world.Stats.movingPages = _queue.merged.DynamicPageCount;
         Upload();
         // Moving merged geometry: positions and normals rewritten in place go to the GPU buffers in place.
         foreach (var dp in _queue.merged.changedDynamicPages) GpuMesh.UpdatePositions(dp.mesh);
