@@ -97,7 +97,7 @@ internal sealed class RenderQueue
             var mat = r.sharedMaterial ?? _defaultMaterial;
             var cache = r.renderCache as RendererCache;
             if (cache == null) r.renderCache = cache = new RendererCache();
-            if (mergeUniqueMeshes && mesh.renderUsers < instanceThreshold && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly)
+            if (mergeUniqueMeshes && (mesh.renderUsers < instanceThreshold || mesh.alwaysMerge) && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly)
             {
                 merged.Touch(r, ref cache.member, mesh, mat, m, bounds, interpolated, r.shadowCastingMode != ShadowCastingMode.Off);
                 r.isVisible = frustum.Intersects(bounds);

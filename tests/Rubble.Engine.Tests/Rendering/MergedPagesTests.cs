@@ -60,6 +60,35 @@ public class MergedPagesTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 4)]  // four pieces shown by twenty copies each: one instanced draw per piece
+    [InlineData(true, 1)]   // the same marked as building pieces: all in one merged page
+    public void Meshes_shown_by_many_copies_are_instanced_unless_marked_to_merge(bool alwaysMerge, int expectedBatches)
+    {
+        using var host = EngineTestHost.Create();
+        var cam = TopCamera();
+        var mat = new Material(Color.gray);
+        var meshes = Enumerable.Range(0, 4).Select(i =>
+        {
+            var box = Mesh.CreateBox(1 + i * 0.01f);
+            var m = Mesh.FromArrays(box.vertices, box.triangles, box.normals);
+            m.alwaysMerge = alwaysMerge;
+            return m;
+        }).ToList();
+        for (int copy = 0; copy < 20; copy++)
+            for (int i = 0; i < meshes.Count; i++)
+            {
+                var go = new GameObject("Piece");
+                go.transform.position = new Vector3(copy * 3, 0, i * 3);
+                var r = go.AddComponent<MeshRenderer>();
+                r.mesh = meshes[i];
+                r.sharedMaterial = mat;
+            }
+        var q = Frames(cam, new RenderQueue(), 4);
+        Assert.Equal(expectedBatches, q.opaque.Count);
+        Assert.Equal(alwaysMerge ? 1 : 0, q.merged.PageCount);
+    }
+
     [Fact]
     public void A_renderer_that_starts_moving_leaves_its_static_page_and_comes_back_once_it_rests()
     {

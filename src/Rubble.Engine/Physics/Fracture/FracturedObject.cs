@@ -126,6 +126,8 @@ public sealed partial class FracturedObject : MonoBehaviour
             rb.sleepThreshold = 0.35f;
             child.AddComponent<ConvexCollider>().hull = p.mesh.hull;
             var mr = child.AddComponent<MeshRenderer>();
+            // Every copy of a building shows the same pieces: merged by look, never one instanced draw per piece.
+            p.mesh.mesh.alwaysMerge = true;
             mr.mesh = p.mesh.mesh;
             if (fo.material != null) mr.sharedMaterial = fo.material;
             fo.chunks.Add(chunk);
