@@ -33,6 +33,8 @@ internal sealed class MergedGeometry
         public DynamicPage? dynamicPage;
         public int dynamicOffset;
         public bool poseDirty;
+        /// <summary>Slot in its static or moving page's member list (removal by swapping in the last member).</summary>
+        public int slot;
         public Matrix4x4 matrix;
         public int transformVersion = int.MinValue, meshVersion;
         public Mesh? mesh;
@@ -285,16 +287,28 @@ internal sealed class MergedGeometry
         Page? page = null;
         foreach (var p in set.pages) if (p.vertexCount + n <= PageVertices) { page = p; break; }
         if (page == null) { page = new Page(); set.pages.Add(page); }
+        mb.slot = page.members.Count;
         page.members.Add(mb);
         page.vertexCount += n;
         page.dirty = true;
         mb.page = page;
     }
 
+    /// <summary>O(1) removal: the last member takes the leaving one's slot (page layouts do not depend on the order).</summary>
+    private static void RemoveAt(List<Member> members, Member mb)
+    {
+        int i = mb.slot;
+        if ((uint)i >= (uint)members.Count || members[i] != mb) i = members.IndexOf(mb);
+        var last = members[^1];
+        members[i] = last;
+        last.slot = i;
+        members.RemoveAt(members.Count - 1);
+    }
+
     private static void Leave(Member mb)
     {
         var page = mb.page!;
-        page.members.Remove(mb);
+        RemoveAt(page.members, mb);
         page.vertexCount -= mb.positions.Length;
         page.dirty = true;
         mb.page = null;
@@ -328,6 +342,7 @@ internal sealed class MergedGeometry
         DynamicPage? page = null;
         foreach (var p in set.dynamicPages) if (p.vertexCount + n <= DynamicPageVertices || p.members.Count == 0) { page = p; break; }
         if (page == null) { page = new DynamicPage(); set.dynamicPages.Add(page); }
+        mb.slot = page.members.Count;
         page.members.Add(mb);
         page.vertexCount += n;
         page.layoutDirty = true;
@@ -337,9 +352,7 @@ internal sealed class MergedGeometry
     private static void LeaveDynamic(Member mb)
     {
         var page = mb.dynamicPage!;
-        int i = page.members.IndexOf(mb);
-        page.members[i] = page.members[^1];
-        page.members.RemoveAt(page.members.Count - 1);
+        RemoveAt(page.members, mb);
         page.vertexCount -= mb.mesh!.vertexCount;
         page.layoutDirty = true;
         mb.dynamicPage = null;
