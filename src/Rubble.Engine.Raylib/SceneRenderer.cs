@@ -192,6 +192,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Upload();
         // Moving merged geometry: positions and normals rewritten in place go to the GPU buffers in place.
         foreach (var dp in _queue.merged.changedDynamicPages) GpuMesh.UpdatePositions(dp.mesh);
+        // Static pages a member left: only its collapsed vertices.
+        foreach (var (mesh, start, count) in _queue.merged.changedStaticRanges) GpuMesh.UpdatePositionRange(mesh, start, count);
         world.Stats.prepareMs = _watch.Elapsed.TotalMilliseconds - t0;
 
         if (shadows) DrawShadowPass(lightViewProj, width, height);
