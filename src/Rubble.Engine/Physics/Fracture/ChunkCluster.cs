@@ -17,6 +17,7 @@ public sealed class ChunkCluster : Component, IRigidbodyListener
     [RuntimeState] internal readonly List<FractureChunk> members = new();
     [RuntimeState] internal Rigidbody? body;
     [RuntimeState] internal double formedAt;
+    [RuntimeState] internal double restingSince = -1;
     [RuntimeState] internal bool breakQueued, shatter, dissolved;
     [RuntimeState] internal readonly List<(Vector3 point, float radius)> hits = new();
 

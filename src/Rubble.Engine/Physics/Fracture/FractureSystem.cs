@@ -27,6 +27,11 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
     private readonly List<ChunkCluster> _clusters = new();
     private int _live;
 
+    /// <summary>A cluster slower than this (units/s, rad/s) for <see cref="ClusterRestSeconds"/> is at rest.</summary>
+    public const float ClusterRestSpeed = 0.15f, ClusterRestSeconds = 1f;
+    /// <summary>Tilt (radians) beyond which a resting cluster counts as leaning and breaks up.</summary>
+    public const float ClusterStandingTilt = 20f * MathF.PI / 180f;
+
     /// <summary>Chunks the stress passes may walk per physics step (the rest wait for the next step).</summary>
     public int stressBudgetPerStep = 4000;
     /// <summary>Stress passes run so far (every building that changed runs one; untouched buildings none).</summary>
@@ -209,7 +214,15 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
             var cl = _clusters[i];
             if (!cl || cl.dissolved) { _clusters.RemoveAt(i); continue; }
             float life = cl.building?.debrisLifetime ?? 0f;
-            if (life > 0f && now - cl.formedAt >= life) cl.Shatter();
+            if (life > 0f && now - cl.formedAt >= life) { cl.Shatter(); continue; }
+            // A cluster that came to rest leaning (on a neighbour, on its side in the street) cannot hold itself up
+            // like that: it gives way under its own weight. One that settled upright stays.
+            var rb = cl.body;
+            if (rb == null) continue;
+            bool resting = rb.velocity.LengthSquared() < ClusterRestSpeed * ClusterRestSpeed && rb.angularVelocity.LengthSquared() < ClusterRestSpeed * ClusterRestSpeed;
+            if (!resting) { cl.restingSince = -1; continue; }
+            if (cl.restingSince < 0) cl.restingSince = now;
+            else if (now - cl.restingSince >= ClusterRestSeconds && Vector3.Dot(cl.transform.up, Vector3.UnitY) < MathF.Cos(ClusterStandingTilt)) cl.Shatter();
         }
         while (_byExpiry.TryPeek(out var e, out var due) && due <= now)
         {
