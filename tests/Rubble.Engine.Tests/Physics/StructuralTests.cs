@@ -162,6 +162,30 @@ public class StructuralTests
             Assert.True(c.rigidbody!.velocity.Y < -0.2f, "pieces keep falling with the cluster's velocity");
     }
 
+    [Theory]
+    [InlineData(false)] // set down upright: it stays one piece
+    [InlineData(true)]  // come to rest on its side: it gives way under its own weight
+    public void A_cluster_at_rest_breaks_up_when_it_lies_tilted_and_stays_whole_upright(bool onItsSide)
+    {
+        using var host = EngineTestHost.Create();
+        Ground();
+        var tower = Tower(Vector3.Zero);
+        Scene3D.Steps(host, 2);
+        RemoveBase(tower);
+        var cluster = tower.chunks.First(c => !c.isSupport).fallingCluster!;
+        // Put it down gently, just above the ground (a fall would break it on landing).
+        float low = tower.chunks.Where(c => !c.isSupport).Min(c => c.transform.position.Y) - 1.25f;
+        var t = cluster.transform;
+        if (onItsSide)
+        {
+            t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+            t.position = new Vector3(0, 1.6f, 0);
+        }
+        else t.position -= new Vector3(0, low - 0.05f, 0);
+        Scene3D.Steps(host, 200);
+        Assert.Equal(onItsSide, cluster.isBroken);
+    }
+
     [Fact]
     public void Switched_off_a_cut_gives_the_same_detach_flags_counts_and_notification_and_every_chunk_falls_on_its_own()
     {
