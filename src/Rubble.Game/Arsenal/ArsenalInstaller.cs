@@ -22,9 +22,6 @@ public static class ArsenalInstaller
         new(240f, 110f, 40f),
     };
 
-    /// <summary>Where the missile plane's missile starts.</summary>
-    public static readonly Vector3 PlaneMistleStart = new(0f, 160f, -250f);
-
     // Engines that did not install the arsenal (tests of other parts) get a play scene without it.
     private static readonly Action<SceneParts> s_buildPlay = parts =>
     {
@@ -35,6 +32,7 @@ public static class ArsenalInstaller
     {
         ArsenalLayers.Name();
         ArsenalContent.Register(engine.Resources);
+        AircraftContent.Register(engine.Resources);
         // The city's building templates get their fire as they are made (the list is process-wide: add once).
         if (!CityContent.TemplateDecorators.Contains(s_decorate)) CityContent.TemplateDecorators.Add(s_decorate);
         // The scene builders are process-wide (the hook reads the running engine's resources when it runs): once.
@@ -89,22 +87,7 @@ public static class ArsenalInstaller
         Add<SpawnTornado>(root, RocketType.Tornado, l => l.tornadoGO = T(ArsenalContent.Tornado));
         Add<SpawnSpikeWheel>(root, RocketType.SpikeWheel, l => l.spikeWheel = T(ArsenalContent.SpikeWheel));
         Add<SpawnGasTank>(root, RocketType.GasTank, l => l.gasTank = T(ArsenalContent.GasTank));
-        Add<PathSpawnDinaFly>(root, RocketType.FlyDinasaur, l => { l.pathPrefab = T(ArsenalContent.FlightPath); l.followerPrefab = T(ArsenalContent.DinaFly); });
-        Add<PathSpawnPlaneShoot>(root, RocketType.PlaneShoot, l => { l.pathPrefab = T(ArsenalContent.FlightPath); l.followerPrefab = T(ArsenalContent.PlaneShoot); });
-        Add<PlaneMistleLaunch>(root, RocketType.PlaneMistle, l =>
-        {
-            // The missile template stands, switched off, at the launch point; copies start where it stands.
-            var missile = EngineObject.Instantiate(T(ArsenalContent.PlaneMistleMissile), PlaneMistleStart, Quaternion.Identity, l.transform);
-            missile.name = "MistleRocket";
-            l.rocketTrf = missile.transform;
-            // The missile camera waits switched off; the missile plane's camera mode decides when it is live.
-            var cam = l.gameObject.CreateChild("MistleCam").AddComponent<VirtualCamera>();
-            cam.enabled = false;
-            cam.followOffset = new Vector3(0f, 1.5f, -7f);
-            l.mistleCam = cam;
-        });
-        Add<HelicopterLaunch>(root, RocketType.Helicopter, l => { l.pos = new List<Transform>(points); l.helicopter = T(ArsenalContent.Helicopter); });
-        Add<BusLaunch>(root, RocketType.Bus, l => { l.pos = new List<Transform>(points); l.bus = T(ArsenalContent.Bus); });
+        AircraftContent.BuildPlay(root, points, parts, LauncherObject);
         Add<SpawnBlackHole>(root, RocketType.BlackHole, l => l.BlackHole = T(ArsenalContent.BlackHole));
         Add<SpawnMegnaticStorm>(root, RocketType.MagneticStorm, l => l.MagneticStormGO = T(ArsenalContent.MagneticStorm));
         Add<SpawnMeteorite>(root, RocketType.Meteor, l => { l.pos = new List<Transform>(points); l.Meteor = T(ArsenalContent.Meteor); });
@@ -115,11 +98,17 @@ public static class ArsenalInstaller
         return root;
     }
 
+    /// <summary>A launcher's object "Launcher/&lt;item&gt;" under <paramref name="parent"/>, tagged so that the item choice switches it.</summary>
+    public static GameObject LauncherObject(GameObject parent, RocketType item)
+    {
+        var go = parent.CreateChild("Launcher/" + item);
+        go.AddComponent<TrapType>().type = item;
+        return go;
+    }
+
     private static T Add<T>(GameObject root, RocketType item, Action<T> setUp) where T : TapLauncher, new()
     {
-        var go = root.CreateChild("Launcher/" + item);
-        go.AddComponent<TrapType>().type = item;
-        var launcher = go.AddComponent<T>();
+        var launcher = LauncherObject(root, item).AddComponent<T>();
         setUp(launcher);
         return launcher;
     }

@@ -92,3 +92,26 @@ public sealed class PathSpawnPlaneShoot : PathLauncher
         TavrinBridge.LogEvent("planeshoot");
     }
 }
+
+/// <summary>The bomber's launcher: a tap sends the bomber along a path over the target, where it drops a stick of bombs.</summary>
+public sealed class PathSpawnPlaneBomb : PathLauncher
+{
+    private Action<object?>? _createPathPlane;
+
+    public override RocketType Item => RocketType.PlaneBomb;
+    protected override bool IsCoolingDown(UIController ui) => ui.isPlaneBombCooldown;
+    protected override EventID CooldownEvent => EventID.CooldownPlaneBomb;
+    protected override EventID LaunchEvent => EventID.CreatePathPlane;
+
+    protected override void RegisterLaunchListener()
+    {
+        _createPathPlane = p => CreateSinglePathPlaneBomb(Point(p));
+        this.RegisterListener(EventID.CreatePathPlane, _createPathPlane);
+    }
+
+    public void CreateSinglePathPlaneBomb(Vector3 pos)
+    {
+        CreateFlight(pos);
+        TavrinBridge.LogEvent("planebomb");
+    }
+}
