@@ -13,7 +13,7 @@ public sealed class CurveSlerp : MonoBehaviour
     public Transform? _start, _center, _end;
     /// <summary>Number of steps of the arc (the arc has one point more).</summary>
     public int _count = 15;
-    [RuntimeState] public List<Vector3> curpos = new();
+    public List<Vector3> curpos = new();
     /// <summary>Index of the point being approached.</summary>
     [RuntimeState] public int curren;
 

@@ -137,12 +137,12 @@ public sealed class SaucerController : MonoBehaviour
     public LayerMask layerMask;
     [RuntimeState] public SaucerPhase phase;
     [RuntimeState] private float _phaseTime, _nextBurn, _nextScan;
-    [RuntimeState] private readonly List<Rigidbody> _lifted = new();
+    [RuntimeState] private List<Rigidbody>? _lifted;
     [RuntimeState] private Collider[]? _found;
     [RuntimeState] public int chunksBroken;
 
     /// <summary>The pieces the beam holds now.</summary>
-    public IReadOnlyList<Rigidbody> Lifted => _lifted;
+    public IReadOnlyList<Rigidbody> Lifted => _lifted ??= new();
 
     public const float LeaveSeconds = 3f;
 
@@ -150,7 +150,7 @@ public sealed class SaucerController : MonoBehaviour
     {
         phase = SaucerPhase.Arriving;
         _phaseTime = 0f;
-        _lifted.Clear();
+        (_lifted ??= new()).Clear();
         chunksBroken = 0;
         beam?.SetActive(false);
         if (saucer != null && curve?._start != null) saucer.position = curve._start.position;
@@ -192,7 +192,7 @@ public sealed class SaucerController : MonoBehaviour
         else if (p == SaucerPhase.Leaving)
         {
             beam?.SetActive(false);
-            _lifted.Clear(); // let go: they drop
+            _lifted?.Clear(); // let go: they drop
         }
     }
 
@@ -214,7 +214,7 @@ public sealed class SaucerController : MonoBehaviour
         if (phase != SaucerPhase.Beaming || saucer == null) return;
         var top = saucer.position;
         if (_phaseTime >= _nextScan) { _nextScan = _phaseTime + 0.25f; Scan(top); }
-        foreach (var rb in _lifted)
+        foreach (var rb in Lifted)
         {
             if (rb == null || !rb.gameObject.activeInHierarchy || rb.isKinematic) continue;
             var p = rb.transform.position;
@@ -233,6 +233,7 @@ public sealed class SaucerController : MonoBehaviour
     private void Scan(Vector3 top)
     {
         _found ??= new Collider[256];
+        _lifted ??= new();
         _lifted.RemoveAll(b => b == null || !b.gameObject.activeInHierarchy);
         float height = MathF.Max(10f, top.Y);
         for (float y = liftRadius * 0.5f; y < height; y += liftRadius)
