@@ -8,6 +8,11 @@ namespace Rubble.Game;
 public sealed class EventDispatcher : MonoBehaviour
 {
     private static EventDispatcher? s_instance;
+    // The engine the bus belongs to: a bus left behind by an engine that was shut down (tests run one engine after
+    // another) is not the new engine's bus, even though nobody destroyed it.
+    private static GameEngine? s_engine;
+
+    private static bool Current => IsAlive(s_instance) && ReferenceEquals(s_engine, GameEngine.TryCurrent);
 
     /// <summary>
     /// Called on every post of every bus, before the chain runs (the scenario trace uses it). Null costs one test.
@@ -23,27 +28,29 @@ public sealed class EventDispatcher : MonoBehaviour
     {
         get
         {
-            if (IsAlive(s_instance)) return s_instance!;
+            if (Current) return s_instance!;
             var go = new GameObject();
             var bus = go.AddComponent<EventDispatcher>();
             s_instance = bus;
+            s_engine = GameEngine.TryCurrent;
             go.name = "Singleton - EventDispatcher";
             return bus;
         }
     }
 
     /// <summary>True when a bus exists and has not been destroyed; creates nothing.</summary>
-    public static bool HasInstance => IsAlive(s_instance);
+    public static bool HasInstance => Current;
 
     protected override void Awake()
     {
         _listeners ??= new();
-        if (IsAlive(s_instance) && !ReferenceEquals(s_instance, this))
+        if (Current && !ReferenceEquals(s_instance, this))
         {
             DestroyImmediate(gameObject);
             return;
         }
         s_instance = this;
+        s_engine = GameEngine.TryCurrent;
     }
 
     protected override void OnDestroy()

@@ -59,16 +59,14 @@ public static class AircraftContent
     // ------------------------------------------------------------------ paths
 
     /// <summary>
-    /// A flight path drawn in the overview's terms: x across the view, height above the tapped point, depth away
-    /// from the player. The path is placed turned with the camera, so the points are stored in the overview camera's
-    /// axes: seen from the overview the flight passes over the tapped point at the heights given.
+    /// A flight path drawn over the tapped point: x across the view, height above the point, depth away from the
+    /// player (the path is placed at the point, turned with the camera's heading).
     /// </summary>
     private static GameObject BuildPath(string name, params (float x, float h, float d)[] points)
     {
         var root = GameObject.CreateTemplate(name);
         var path = root.AddComponent<SplinePath>();
-        var toCamera = Quaternion.Inverse(MathUtil.Euler(CameraInstaller.OverviewPitch, 0, 0));
-        path.points = points.Select(p => Vector3.Transform(new Vector3(p.x, p.h, p.d), toCamera)).ToList();
+        path.points = points.Select(p => new Vector3(p.x, p.h, p.d)).ToList();
         return root;
     }
 

@@ -117,6 +117,8 @@ public sealed class PlaneBullet : MonoBehaviour
     public GameObject? hitEffect;
     [RuntimeState] private float _age;
     [RuntimeState] public bool spent;
+    /// <summary>Seconds since this bullet left the gun.</summary>
+    public float age => _age;
 
     /// <summary>Chunks that came off under this bullet's last hit (for the tests and the scenario figures).</summary>
     [RuntimeState] public int lastBroken;

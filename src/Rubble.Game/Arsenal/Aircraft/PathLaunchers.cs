@@ -14,11 +14,14 @@ public abstract class PathLauncher : TapLauncher
 
     protected override bool UsesDefaultTarget => false;
 
-    /// <summary>Places a new path at <paramref name="pos"/> with the camera's rotation and puts a new flyer on it.</summary>
+    /// <summary>
+    /// Places a new path at <paramref name="pos"/> turned with the camera's heading and puts a new flyer on it. Only
+    /// the heading is taken, not the tilt: the paths are drawn over the point (x across the view, y up, z away from
+    /// the player), and tilted with the camera they would pass metres off the point or dive into the ground.
+    /// </summary>
     protected GameObject CreateFlight(Vector3 pos)
     {
-        var camera = cam != null ? cam : Camera.main;
-        var rotation = camera != null ? camera.transform.rotation : Quaternion.Identity;
+        var rotation = FlightRotation(cam != null ? cam : Camera.main);
         var path = Instantiate(pathPrefab!, pos, rotation);
         var follower = Instantiate(followerPrefab!);
         path.SetActive(true);
@@ -30,6 +33,15 @@ public abstract class PathLauncher : TapLauncher
             f.reachedEnd = () => Destroy(path);
         }
         return follower;
+    }
+
+    /// <summary>The turn of a new flight: the camera's heading about the vertical.</summary>
+    public static Quaternion FlightRotation(Camera? camera)
+    {
+        if (camera == null) return Quaternion.Identity;
+        var f = camera.transform.forward;
+        f.Y = 0;
+        return f.LengthSquared() < 1e-8f ? MathUtil.Euler(0, camera.transform.eulerAngles.Y, 0) : MathUtil.LookRotation(Vector3.Normalize(f));
     }
 }
 

@@ -225,7 +225,8 @@ public sealed class SaucerController : MonoBehaviour
             float below = top.Y - 5f - p.Y;
             float up = below > 0 ? MathF.Min(liftSpeed, below * 1.5f) : -1f;
             var want = inward * MathF.Min(r, 6f) + swirl + Vector3.UnitY * up;
-            rb.velocity = Vector3.Lerp(rb.velocity, want, 0.15f);
+            if (rb.IsSleeping()) rb.WakeUp();
+            rb.AddForce((want - rb.velocity) * 0.15f - Physics.gravity * Time.fixedDeltaTime, ForceMode.VelocityChange);
         }
     }
 
