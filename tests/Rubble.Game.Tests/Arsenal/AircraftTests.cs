@@ -83,7 +83,7 @@ public class FlightTests
             if (across < bestAcross) { bestAcross = across; heightThere = p.Y - Point.Y; }
         }
         Assert.True(bestAcross < 8f, $"the flight passes {bestAcross:0.0} m from the point");
-        Assert.InRange(heightThere, 10f, 70f);
+        Assert.InRange(heightThere, 10f, 90f);
 
         r.Seconds(length / follower.speed + 0.5f);
         Assert.False(EngineObject.IsAlive(follower));

@@ -39,7 +39,7 @@ public static class AircraftContent
         r.Register(DragonPath, () => BuildPath("FlightPathDragon", (-175, 55, -25), (-70, 34, -8), (0, 24, 0), (70, 30, 8), (180, 60, 25)));
         // The strafing run: a dive whose line runs just short of the point and sweeps across it, then a climb away.
         r.Register(StrafePath, () => BuildPath("FlightPathStrafe", (-120, 78, -32), (-70, 42, -19), (-25, 20, -7), (15, 21, 4), (80, 45, 22), (190, 88, 50)));
-        r.Register(BomberPath, () => BuildPath("FlightPathBomber", (-260, 62, -12), (-90, 60, -4), (0, 60, 0), (90, 61, 4), (260, 66, 12)));
+        r.Register(BomberPath, () => BuildPath("FlightPathBomber", (-240, 80, -12), (-90, 78, -4), (0, 78, 0), (90, 80, 4), (240, 86, 12)));
         r.Register(ArsenalContent.DinaFly, BuildDragon);
         r.Register(ArsenalContent.PlaneShoot, () => BuildFighter(r));
         r.Register(PlaneBomb, () => BuildBomber(r));
@@ -85,7 +85,7 @@ public static class AircraftContent
         var root = GameObject.CreateTemplate("DinaFly");
         Follow(root, DragonSpeed);
         var model = root.CreateChild("Model");
-        model.transform.localScale = Vector3.One * 1.2f;
+        model.transform.localScale = Vector3.One * 1.6f;
         var parts = AircraftModels.Dragon(model);
         var flap = root.AddComponent<WingFlap>();
         flap.left = parts.leftWing;
@@ -103,18 +103,18 @@ public static class AircraftContent
         var go = mouth.CreateChild("FireStream");
         var ps = go.AddComponent<ParticleSystem>();
         ps.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.playOnAwake = false; ps.loop = true; ps.duration = 1f; ps.rateOverTime = 110f;
-        ps.shape = ParticleShape.Cone; ps.shapeAngle = 5f; ps.shapeRadius = 0.3f;
-        ps.startLifetime = new MinMax(0.7f, 1.1f); ps.startSpeed = new MinMax(48f, 62f); ps.startSize = new MinMax(1.4f, 2.4f);
+        ps.playOnAwake = false; ps.loop = true; ps.duration = 1f; ps.rateOverTime = 150f;
+        ps.shape = ParticleShape.Cone; ps.shapeAngle = 4f; ps.shapeRadius = 0.4f;
+        ps.startLifetime = new MinMax(0.9f, 1.2f); ps.startSpeed = new MinMax(58f, 72f); ps.startSize = new MinMax(2.2f, 3.4f);
         ps.startColor = new Color(1f, 0.75f, 0.3f, 0.9f); ps.startColorRandom = new Color(1f, 0.45f, 0.1f, 0.9f);
         ps.drag = 0.8f; ps.startRotation = new MinMax(0, 360); ps.rotationOverLifetime = new MinMax(-120, 120);
-        ps.sizeOverLifetime = AnimationCurve.Linear(0, 0.5f, 1, 4.5f);
+        ps.sizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 4f);
         var g = new Gradient();
         g.SetKeys(new[] { new Gradient.ColorKey(new Color(1f, 0.95f, 0.7f), 0), new Gradient.ColorKey(new Color(1f, 0.5f, 0.12f), 0.4f), new Gradient.ColorKey(new Color(0.35f, 0.1f, 0.05f), 1) },
             new[] { new Gradient.AlphaKey(1, 0), new Gradient.AlphaKey(0.9f, 0.5f), new Gradient.AlphaKey(0, 1) });
         ps.colorOverLifetime = g;
         ps.material = EffectKit.Fire;
-        ps.maxParticles = 160;
+        ps.maxParticles = 220;
         return ps;
     }
 
@@ -123,7 +123,7 @@ public static class AircraftContent
         var root = GameObject.CreateTemplate("PlaneShoot");
         Follow(root, FighterSpeed);
         var model = root.CreateChild("Model");
-        model.transform.localScale = Vector3.One * 1.3f;
+        model.transform.localScale = Vector3.One * 1.8f;
         var hull = AircraftModels.Paint("FighterHull", new Color(0.42f, 0.5f, 0.55f), 0.45f);
         var trim = AircraftModels.Paint("FighterTrim", new Color(0.95f, 0.5f, 0.12f));
         var parts = AircraftModels.Jet(model, hull, trim);
@@ -157,10 +157,10 @@ public static class AircraftContent
         var b = root.AddComponent<PlaneBullet>();
         b.layerMask = HitMask;
         b.hitEffect = r.Load<GameObject>(BulletHit);
-        AircraftModels.Part(root, "Tracer", AircraftModels.Sphere, AircraftModels.Light("Tracer", new Color(1f, 0.85f, 0.4f)), Vector3.Zero, new Vector3(0.45f, 0.45f, 4f), shadows: false);
+        AircraftModels.Part(root, "Tracer", AircraftModels.Sphere, AircraftModels.Light("Tracer", new Color(1f, 0.85f, 0.4f)), Vector3.Zero, new Vector3(0.9f, 0.9f, 7f), shadows: false);
         var trail = root.CreateChild("Trail");
         var tr = trail.AddComponent<TrailRenderer>();
-        tr.time = 0.06f; tr.startWidth = 0.5f; tr.endWidth = 0.05f; tr.minVertexDistance = 2f;
+        tr.time = 0.12f; tr.startWidth = 1.3f; tr.endWidth = 0.2f; tr.minVertexDistance = 2f;
         tr.startColor = new Color(1f, 0.9f, 0.5f, 0.9f); tr.endColor = new Color(1f, 0.5f, 0.2f, 0f);
         tr.sharedMaterial = EffectKit.Fire;
         return root;
@@ -169,10 +169,11 @@ public static class AircraftContent
     private static GameObject BuildBulletHit()
     {
         var root = GameObject.CreateTemplate("BulletHit");
-        EffectKit.Sparks(root, 0.6f, 30);
-        EffectKit.DustPuff(root, 0.7f, 5);
-        EffectKit.ConcreteDebris(root, 0.6f, 10);
-        EffectKit.FlashLight(root, 14f, 3f, 0.15f);
+        EffectKit.Sparks(root, 1.2f, 40);
+        EffectKit.FireBurst(root, 0.5f, 8);
+        EffectKit.DustPuff(root, 1.2f, 6);
+        EffectKit.ConcreteDebris(root, 1f, 14);
+        EffectKit.FlashLight(root, 25f, 4f, 0.2f);
         root.AddComponent<SelfDespawn>().seconds = 2f;
         return root;
     }

@@ -12,7 +12,7 @@ public sealed class DragonBreath : MonoBehaviour
     public ParticleSystem? fire;
     /// <summary>Flames spawned where the stream burns (pooled).</summary>
     public GameObject? burnEffect;
-    public float range = 95f;
+    public float range = 75f;
     public float burnEvery = 0.12f;
     public float ExplosionForce = 9000f;
     public float ExplosionRadius = 2.6f;
@@ -161,7 +161,7 @@ public sealed class PlaneBullet : MonoBehaviour
 
 /// <summary>
 /// The bomber's bomb bay: as the bomber nears the tapped point it works out where a bomb let go now would land
-/// (falling from its height with the bomber's speed) and opens the bay so that the stick of
+/// (thrown out of the bay, falling from its height) and opens the bay so that the stick of
 /// <see cref="bombs"/> bombs lands across the point, the middle of the stick on it.
 /// </summary>
 public sealed class BomberController : MonoBehaviour
@@ -173,6 +173,12 @@ public sealed class BomberController : MonoBehaviour
     public float spacing = 0.16f;
     /// <summary>The bay doors (swung open while the stick falls).</summary>
     public Transform? doorLeft, doorRight;
+    /// <summary>
+    /// A bomb leaves the bay with this share of the bomber's speed and <see cref="releaseDown"/> units per second
+    /// downwards (the bay throws them out), so the stick comes down steeply, between the towers.
+    /// </summary>
+    public float releaseSpeedFactor = 0.35f;
+    public float releaseDown = 25f;
     [RuntimeState] public int dropped;
     [RuntimeState] private float _next;
     [RuntimeState] private PathFollower? _follower;
@@ -185,17 +191,19 @@ public sealed class BomberController : MonoBehaviour
     {
         _follower ??= GetComponent<PathFollower>();
         var at = bay != null ? bay.position : transform.position;
-        var velocity = _hasLast && Time.deltaTime > 0 ? (at - _last) / Time.deltaTime : transform.forward * (_follower?.speed ?? 0f);
+        var flight = _hasLast && Time.deltaTime > 0 ? (at - _last) / Time.deltaTime : transform.forward * (_follower?.speed ?? 0f);
         _last = at;
         _hasLast = true;
+        var velocity = flight * releaseSpeedFactor - Vector3.UnitY * releaseDown;
         if (dropped >= bombs || bomb == null || FlightTarget.Of(_follower) is not { } target) { Doors(dropped > 0 && dropped < bombs); return; }
 
         if (dropped == 0)
         {
             var landing = LandingPoint(at, velocity, target.Y);
-            var flat = new Vector3(velocity.X, 0, velocity.Z);
+            var flat = new Vector3(flight.X, 0, flight.Z);
             if (flat.LengthSquared() < 1e-4f) return;
             var dir = Vector3.Normalize(flat);
+            // The bombs land as far apart as the bomber flies between two of them.
             float halfStick = 0.5f * (bombs - 1) * spacing * flat.Length();
             if (Vector3.Dot(landing - target, dir) < -halfStick) return;
         }

@@ -54,7 +54,11 @@ public sealed class SpawnBalloon : TapLauncher
 
     public void SpawnBalloonAt(Vector3 hit)
     {
-        var b = Pool.Spawn(balloon!, new Vector3(hit.X, hit.Y + BalloonBomb.StartHeight, hit.Z));
+        // It starts high over whatever stands at the point (a tap on a wall is under the roof).
+        float top = hit.Y;
+        var above = new Vector3(hit.X, BalloonBomb.CeilingHeight, hit.Z);
+        if (Physics.Raycast(above, -Vector3.UnitY, out var roof, BalloonBomb.CeilingHeight - hit.Y)) top = MathF.Max(top, roof.point.Y);
+        var b = Pool.Spawn(balloon!, new Vector3(hit.X, top + BalloonBomb.StartHeight, hit.Z));
         if (b.GetComponent<BalloonBomb>() is { } bomb) bomb.target = hit;
         SpawnMarker(hit, 2f);
         TavrinBridge.LogEvent("balloon");

@@ -253,7 +253,8 @@ public sealed class SaucerController : MonoBehaviour
 public enum SaucerPhase { Arriving, Beaming, Leaving, Gone }
 
 /// <summary>
-/// The balloon bomb: it drifts down from <see cref="StartHeight"/> above the tapped point, swaying, and bursts at
+/// The balloon bomb: it drifts down from <see cref="StartHeight"/> above the tapped point (above the roof, when the
+/// point is on a wall), swaying, and bursts at
 /// the first touch (or on reaching the point): the balloon pops, the bomb under it blows, breaking what is around it,
 /// with the explosion, its sound and a shake. It goes back to the pool a moment later.
 /// </summary>
@@ -272,7 +273,10 @@ public sealed class BalloonBomb : MonoBehaviour
     [RuntimeState] public bool burst;
     [RuntimeState] private float _t;
 
+    /// <summary>Height of the balloon's start over the highest thing at the tapped point.</summary>
     public const float StartHeight = 70f;
+    /// <summary>Height from which the launcher looks down for the highest thing at the point.</summary>
+    public const float CeilingHeight = 600f;
     public const int BurstSound = 4;
 
     protected override void OnEnable()
