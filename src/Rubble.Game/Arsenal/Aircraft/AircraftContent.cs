@@ -286,9 +286,9 @@ public static class AircraftContent
     {
         var root = GameObject.CreateTemplate("Helicopter");
         var model = root.CreateChild("Model");
-        model.transform.localScale = Vector3.One * 1.3f;
+        model.transform.localScale = Vector3.One * 1.6f;
         var parts = AircraftModels.Helicopter(model);
-        var v = Vehicle(root, r, HelicopterMass, new Vector3(4.4f, 4.2f, 10f), new Vector3(0, 0, -1.5f), launchSound: 8);
+        var v = Vehicle(root, r, HelicopterMass, new Vector3(5.4f, 5.2f, 12.5f), new Vector3(0, 0, -1.8f), launchSound: 8);
         v.rotors.AddRange(parts.rotors);
         return root;
     }
@@ -297,9 +297,9 @@ public static class AircraftContent
     {
         var root = GameObject.CreateTemplate("Bus");
         var model = root.CreateChild("Model");
-        model.transform.localScale = Vector3.One * 1.2f;
+        model.transform.localScale = Vector3.One * 1.4f;
         var parts = AircraftModels.Bus(model);
-        var v = Vehicle(root, r, BusMass, new Vector3(3.2f, 3.4f, 14f), Vector3.Zero, launchSound: 9);
+        var v = Vehicle(root, r, BusMass, new Vector3(3.7f, 4f, 16.3f), Vector3.Zero, launchSound: 9);
         v.rotors.AddRange(parts.rotors);
         v.tumble = new Vector3(1.4f, 0.4f, 0.5f);
         return root;
