@@ -91,6 +91,24 @@ public class FlightTests
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<SplinePath>(), p => p.gameObject.activeInHierarchy);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void A_flight_is_turned_with_the_camera_heading_and_keeps_passing_over_the_point(float yaw)
+    {
+        using var r = new ArsenalRig();
+        foreach (var v in EngineObject.FindObjectsOfType<VirtualCamera>()) v.enabled = false; // hold the camera where the test puts it
+        r.cam.transform.rotation = MathUtil.Euler(40f, yaw, 0f);
+        EventDispatcher.Instance.PostEvent(EventID.CreatePathDinaFly, Point);
+        var path = EngineObject.FindObjectsOfType<SplinePath>().Single(p => p.gameObject.activeInHierarchy);
+        Assert.Equal(yaw, MathUtil.DeltaAngle(0, path.transform.eulerAngles.Y), 1);
+        Assert.Equal(0f, MathUtil.DeltaAngle(0, path.transform.eulerAngles.X), 1);
+        // The flight runs across the view: from the camera's left to its right.
+        var right = Vector3.Transform(Vector3.UnitX, MathUtil.Euler(0, yaw, 0));
+        Assert.True(Vector3.Dot(path.EvaluatePosition(path.length) - path.EvaluatePosition(0), right) > 200f);
+    }
+
     [Fact]
     public void The_plane_fires_five_bullets_a_tenth_apart_from_0_3_s_each_with_its_rotation_then()
     {
