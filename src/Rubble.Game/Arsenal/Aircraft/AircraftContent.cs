@@ -107,7 +107,7 @@ public static class AircraftContent
         ps.shape = ParticleShape.Cone; ps.shapeAngle = 4f; ps.shapeRadius = 0.4f;
         ps.startLifetime = new MinMax(0.9f, 1.2f); ps.startSpeed = new MinMax(58f, 72f); ps.startSize = new MinMax(2.2f, 3.4f);
         ps.startColor = new Color(1f, 0.75f, 0.3f, 0.9f); ps.startColorRandom = new Color(1f, 0.45f, 0.1f, 0.9f);
-        ps.drag = 0.8f; ps.startRotation = new MinMax(0, 360); ps.rotationOverLifetime = new MinMax(-120, 120);
+        ps.drag = 0.25f; ps.startRotation = new MinMax(0, 360); ps.rotationOverLifetime = new MinMax(-120, 120);
         ps.sizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 4f);
         var g = new Gradient();
         g.SetKeys(new[] { new Gradient.ColorKey(new Color(1f, 0.95f, 0.7f), 0), new Gradient.ColorKey(new Color(1f, 0.5f, 0.12f), 0.4f), new Gradient.ColorKey(new Color(0.35f, 0.1f, 0.05f), 1) },

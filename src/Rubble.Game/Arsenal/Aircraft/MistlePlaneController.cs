@@ -105,6 +105,7 @@ public sealed class MistlePlaneController : MonoBehaviour
         StopCoroutine(meteorDestroy);
         if (!_flying) return;
         _flying = false;
+        if (!EventDispatcher.HasInstance) return; // the scene is going: nobody is left to tell
         this.PostEvent(EventID.FadeThermalOut);
         if (planeMistleLaunch != null) planeMistleLaunch.ResetMistleCamPos();
         var ui = UIController.Instance;
