@@ -1,9 +1,9 @@
 namespace Rubble.Game;
 
 /// <summary>
-/// The aircraft-and-vehicles templates (registered as resources, built on first load) and their part of the play
-/// scene: the launchers, the missile plane circling over the city with its camera, and the steerable saucer of
-/// the beam mode in its camera rig.
+/// The aircraft-and-vehicles templates (registered as resources, built on first load) and the scene parts their
+/// behaviours build when they are set up: the missile plane circling over the city with its camera, and the
+/// steerable saucer of the beam mode in its camera rig.
 /// </summary>
 public static class AircraftContent
 {
@@ -439,39 +439,20 @@ public static class AircraftContent
 
     // ------------------------------------------------------------------ the play scene
 
-    /// <summary>Adds the family's launchers under <paramref name="root"/>, the missile plane and the beam saucer.</summary>
-    public static void BuildPlay(GameObject root, List<Transform> points, SceneParts parts, Func<GameObject, RocketType, GameObject> launcherObject)
-    {
-        GameObject T(string path) => Resources.Load<GameObject>(path);
+    /// <summary>Where the missile stands on the plane's gimbal, under the belly.</summary>
+    public static readonly Vector3 MissileOnPlane = new(0f, -4f, 2f);
 
-        var dragon = launcherObject(root, RocketType.FlyDinasaur).AddComponent<PathSpawnDinaFly>();
-        dragon.pathPrefab = T(DragonPath); dragon.followerPrefab = T(ArsenalContent.DinaFly);
-        var fighter = launcherObject(root, RocketType.PlaneShoot).AddComponent<PathSpawnPlaneShoot>();
-        fighter.pathPrefab = T(StrafePath); fighter.followerPrefab = T(ArsenalContent.PlaneShoot);
-        var heli = launcherObject(root, RocketType.Helicopter).AddComponent<HelicopterLaunch>();
-        heli.pos = new List<Transform>(points); heli.helicopter = T(ArsenalContent.Helicopter);
-        var bus = launcherObject(root, RocketType.Bus).AddComponent<BusLaunch>();
-        bus.pos = new List<Transform>(points); bus.bus = T(ArsenalContent.Bus);
-
-        // The three items chosen with the panel closing behind them: their choice switches no launchers, so
-        // these launchers stay on and act only when their own item is chosen.
-        var bomber = root.CreateChild("Launcher/" + RocketType.PlaneBomb).AddComponent<PathSpawnPlaneBomb>();
-        bomber.pathPrefab = T(BomberPath); bomber.followerPrefab = T(PlaneBomb);
-        root.CreateChild("Launcher/" + RocketType.UFO).AddComponent<SpawnUFO>().ufo = T(Saucer);
-        root.CreateChild("Launcher/" + RocketType.Balloon).AddComponent<SpawnBalloon>().balloon = T(Balloon);
-
-        BuildMissilePlane(root, parts, launcherObject);
-        if (parts.gameController != null) BuildBeamSaucer(parts.gameController);
-    }
+    /// <summary>The camera rig of a camera mode in the play scene being built (the rigs are still switched off).</summary>
+    public static CameraMovement? Rig(TypeCamera mode) =>
+        EngineObject.FindObjectsOfType<CameraMovement>(includeInactive: true).FirstOrDefault(c => c.typeCamera == mode);
 
     /// <summary>
-    /// The missile plane: it circles high over the city (shown only in its own camera mode); under it a gimbal that
-    /// looks at the city carries the launcher, whose missile template waits switched off on the plane's belly. The
-    /// missile camera sits in the mode's camera rig, so it is live exactly in that mode.
+    /// The missile plane under <paramref name="parent"/>: it circles high over the city (shown only in its own camera
+    /// mode); returns its gimbal, which keeps looking at the city and carries the launcher.
     /// </summary>
-    private static void BuildMissilePlane(GameObject root, SceneParts parts, Func<GameObject, RocketType, GameObject> launcherObject)
+    public static Transform BuildMissilePlane(GameObject parent)
     {
-        var plane = root.CreateChild("MissilePlane");
+        var plane = parent.CreateChild("MissilePlane");
         var flight = plane.AddComponent<MissilePlaneFlight>();
         flight.centre = MissilePlaneOrbitCentre;
         flight.radius = MissilePlaneOrbitRadius;
@@ -480,51 +461,41 @@ public static class AircraftContent
         model.transform.localScale = Vector3.One * 1.5f;
         var hull = AircraftModels.Paint("MissilePlaneHull", new Color(0.3f, 0.32f, 0.36f), 0.45f);
         var trim = AircraftModels.Paint("MissilePlaneTrim", new Color(0.85f, 0.85f, 0.8f));
-        AircraftModels.Jet(model, hull, trim).muzzleFlash.SetActive(false);
+        AircraftModels.Jet(model, hull, trim);
         foreach (float x in new[] { -4f, 4f })
         {
             var pylon = AircraftModels.Joint(model, "Pylon", new Vector3(x, -0.7f, -1f));
             AircraftModels.Missile(pylon).transform.localScale = Vector3.One * 0.7f;
         }
         flight.model = model;
+        flight.typeCamera = TypeCamera.TPSPlaneMistle;
         var gimbal = plane.CreateChild("Gimbal");
         flight.gimbal = gimbal.transform;
         flight.lookAt = new Vector3(0f, 0f, 10f);
+        return gimbal.transform;
+    }
 
-        var launcherGo = launcherObject(gimbal, RocketType.PlaneMistle);
-        var launcher = launcherGo.AddComponent<PlaneMistleLaunch>();
-        var missile = EngineObject.Instantiate(Resources.Load<GameObject>(ArsenalContent.PlaneMistleMissile), launcherGo.transform);
-        missile.name = "MistleRocket";
-        missile.transform.localPosition = new Vector3(0f, -4f, 2f);
-        missile.transform.localRotation = Quaternion.Identity;
-        missile.GetComponent<MistlePlaneController>()!.planeMistleLaunch = launcher;
-        launcher.rocketTrf = missile.transform;
-
-        var rig = parts.gameController?.Cams.FirstOrDefault(c => c != null && c.typeCamera == TypeCamera.TPSPlaneMistle);
-        var camParent = rig != null ? rig.gameObject : launcherGo;
-        var cam = camParent.CreateChild("MistleCam").AddComponent<VirtualCamera>();
+    /// <summary>The missile camera under <paramref name="parent"/>: over the shoulder of what it follows (the plane's gimbal, or the missile).</summary>
+    public static VirtualCamera MissileCamera(GameObject parent, Transform follow, bool enabled)
+    {
+        var cam = parent.CreateChild("MistleCam").AddComponent<VirtualCamera>();
         cam.priority = CameraInstaller.FirstPersonPriority;
-        cam.follow = gimbal.transform;
+        cam.follow = follow;
         cam.followOffset = new Vector3(0f, 3f, -16f);
         cam.followDamping = 0.15f;
         cam.fieldOfView = 45f;
         cam.farClipPlane = CameraInstaller.FarClip;
-        launcher.mistleCam = cam;
-        flight.typeCamera = TypeCamera.TPSPlaneMistle;
+        cam.enabled = enabled;
+        return cam;
     }
 
-    /// <summary>The beam mode's saucer and its chase camera, in the mode's camera rig.</summary>
-    private static void BuildBeamSaucer(GameController gc)
+    /// <summary>The beam mode's saucer on <paramref name="ufo"/> (its model and stick steering) and its chase camera under <paramref name="rig"/>.</summary>
+    public static void BuildBeamSaucer(GameObject ufo, GameObject rig)
     {
-        var rig = gc.Cams.FirstOrDefault(c => c != null && c.typeCamera == TypeCamera.TPSUFOShoot);
-        if (rig == null) return;
-        var ufo = rig.gameObject.CreateChild("UFO");
         ufo.transform.position = BeamSaucerStart;
         var body = AircraftModels.Saucer(ufo).body;
-        var hover = ufo.AddComponent<UFOHover>();
-        hover.body = body.transform;
-        ufo.AddComponent<UFOShootControl>().Beam = Resources.Load<GameObject>(UFOBeam);
-        var cam = rig.gameObject.CreateChild("UFOCam").AddComponent<VirtualCamera>();
+        ufo.AddComponent<UFOHover>().body = body.transform;
+        var cam = rig.CreateChild("UFOCam").AddComponent<VirtualCamera>();
         cam.priority = CameraInstaller.FirstPersonPriority;
         cam.follow = ufo.transform;
         cam.followOffset = new Vector3(0f, 38f, -62f);

@@ -1,9 +1,9 @@
 namespace Rubble.Game;
 
 /// <summary>
-/// Shared part of the two flight launchers: a flight is a new copy of a ready-shaped path, placed at the tapped
-/// point and turned with the camera, and a new flyer put on it. These launchers post the raw hit point (the world
-/// origin when the tap hits nothing).
+/// Shared part of the flight launchers (dragon, fighter, bomber): a flight is a new copy of a ready-shaped path,
+/// placed at the tapped point and turned with the camera's heading, and a new flyer put on it. These launchers post
+/// the raw hit point (the world origin when the tap hits nothing).
 /// </summary>
 public abstract class PathLauncher : TapLauncher
 {
@@ -11,8 +11,6 @@ public abstract class PathLauncher : TapLauncher
     public GameObject? pathPrefab;
     /// <summary>The flyer template (a <see cref="PathFollower"/> with its own speed and end rule).</summary>
     public GameObject? followerPrefab;
-
-    protected override bool UsesDefaultTarget => false;
 
     /// <summary>
     /// Places a new path at <paramref name="pos"/> turned with the camera's heading and puts a new flyer on it. Only
@@ -32,6 +30,7 @@ public abstract class PathLauncher : TapLauncher
             // The path is this flight's own copy: it goes when the flyer is through with it.
             f.reachedEnd = () => Destroy(path);
         }
+        LogLaunch();
         return follower;
     }
 
@@ -48,7 +47,6 @@ public abstract class PathLauncher : TapLauncher
 /// <summary>The flying dragon's launcher: a tap sends the dragon along a path over the target.</summary>
 public sealed class PathSpawnDinaFly : PathLauncher
 {
-    private Action<object?>? _createPath;
     public AudioManager? audioManager;
 
     /// <summary>Seconds after the start of a flight at which the camera shakes.</summary>
@@ -56,23 +54,13 @@ public sealed class PathSpawnDinaFly : PathLauncher
 
     protected override void Awake() => audioManager = AudioManager.instance;
 
-    public override RocketType Item => RocketType.FlyDinasaur;
-    protected override bool IsCoolingDown(UIController ui) => ui.isFlyDinasaurCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownFlyDinasaur;
-    protected override EventID LaunchEvent => EventID.CreatePathDinaFly;
-
-    protected override void RegisterLaunchListener()
-    {
-        _createPath = p => CreateSinglePath(Point(p));
-        this.RegisterListener(EventID.CreatePathDinaFly, _createPath);
-    }
+    protected override void OnLaunch(Vector3 target) => CreateSinglePath(target);
 
     public void CreateSinglePath(Vector3 pos)
     {
         audioManager?.PlayFlyDinaSound();
         StartCoroutine(ShakeLater());
         CreateFlight(pos);
-        TavrinBridge.LogEvent("dinafly");
     }
 
     private IEnumerator ShakeLater()
@@ -85,45 +73,15 @@ public sealed class PathSpawnDinaFly : PathLauncher
 /// <summary>The strafing plane's launcher: a tap sends the plane along a path over the target.</summary>
 public sealed class PathSpawnPlaneShoot : PathLauncher
 {
-    private Action<object?>? _createPathPlaneShoot;
+    protected override void OnLaunch(Vector3 target) => CreateSinglePathPlaneShoot(target);
 
-    public override RocketType Item => RocketType.PlaneShoot;
-    protected override bool IsCoolingDown(UIController ui) => ui.isPlaneShootCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownPlaneShoot;
-    protected override EventID LaunchEvent => EventID.CreatePathPlaneShoot;
-
-    protected override void RegisterLaunchListener()
-    {
-        _createPathPlaneShoot = p => CreateSinglePathPlaneShoot(Point(p));
-        this.RegisterListener(EventID.CreatePathPlaneShoot, _createPathPlaneShoot);
-    }
-
-    public void CreateSinglePathPlaneShoot(Vector3 pos)
-    {
-        CreateFlight(pos);
-        TavrinBridge.LogEvent("planeshoot");
-    }
+    public void CreateSinglePathPlaneShoot(Vector3 pos) => CreateFlight(pos);
 }
 
 /// <summary>The bomber's launcher: a tap sends the bomber along a path over the target, where it drops a stick of bombs.</summary>
 public sealed class PathSpawnPlaneBomb : PathLauncher
 {
-    private Action<object?>? _createPathPlane;
+    protected override void OnLaunch(Vector3 target) => CreateSinglePathPlaneBomb(target);
 
-    public override RocketType Item => RocketType.PlaneBomb;
-    protected override bool IsCoolingDown(UIController ui) => ui.isPlaneBombCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownPlaneBomb;
-    protected override EventID LaunchEvent => EventID.CreatePathPlane;
-
-    protected override void RegisterLaunchListener()
-    {
-        _createPathPlane = p => CreateSinglePathPlaneBomb(Point(p));
-        this.RegisterListener(EventID.CreatePathPlane, _createPathPlane);
-    }
-
-    public void CreateSinglePathPlaneBomb(Vector3 pos)
-    {
-        CreateFlight(pos);
-        TavrinBridge.LogEvent("planebomb");
-    }
+    public void CreateSinglePathPlaneBomb(Vector3 pos) => CreateFlight(pos);
 }

@@ -4,34 +4,15 @@ namespace Rubble.Game;
 public sealed class SpawnUFO : TapLauncher
 {
     public GameObject? ufo;
-    private Action<object?>? _spawnUFO;
 
-    public override RocketType Item => RocketType.UFO;
-    protected override bool IsCoolingDown(UIController ui) => ui.isUFOCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownUFO;
-    protected override EventID LaunchEvent => EventID.SpawnUFO;
+    protected override void OnLaunch(Vector3 target) => SpawnSaucer(target);
 
-    protected override void RegisterLaunchListener()
-    {
-        _spawnUFO = p => SpawnSaucer(Point(p));
-        this.RegisterListener(EventID.SpawnUFO, _spawnUFO);
-    }
-
-    /// <summary>The saucer's flight, placed at the target: it swoops in over the point and hovers there.</summary>
+    /// <summary>The saucer's visit, placed at the target and turned with the camera's heading: it swoops in over the point and hovers there.</summary>
     public void SpawnSaucer(Vector3 hit)
     {
-        Pool.Spawn(ufo!, hit, Facing(Vector3.Zero, FlatForward()));
-        SpawnMarker(hit, 2f);
-        TavrinBridge.LogEvent("ufo");
-    }
-
-    // The saucer comes in from the player's left, whichever way the camera looks.
-    private Vector3 FlatForward()
-    {
-        var camera = cam != null ? cam : Camera.main;
-        var f = camera != null ? camera.transform.forward : Vector3.UnitZ;
-        f.Y = 0;
-        return f.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(f);
+        Pool.Spawn(ufo!, hit, PathLauncher.FlightRotation(cam != null ? cam : Camera.main));
+        SpawnMarker(hit);
+        LogLaunch();
     }
 }
 
@@ -39,18 +20,8 @@ public sealed class SpawnUFO : TapLauncher
 public sealed class SpawnBalloon : TapLauncher
 {
     public GameObject? balloon;
-    private Action<object?>? _spawnBalloon;
 
-    public override RocketType Item => RocketType.Balloon;
-    protected override bool IsCoolingDown(UIController ui) => ui.isBalloonCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownBalloon;
-    protected override EventID LaunchEvent => EventID.SpawnBalloon;
-
-    protected override void RegisterLaunchListener()
-    {
-        _spawnBalloon = p => SpawnBalloonAt(Point(p));
-        this.RegisterListener(EventID.SpawnBalloon, _spawnBalloon);
-    }
+    protected override void OnLaunch(Vector3 target) => SpawnBalloonAt(target);
 
     public void SpawnBalloonAt(Vector3 hit)
     {
@@ -60,7 +31,7 @@ public sealed class SpawnBalloon : TapLauncher
         if (Physics.Raycast(above, -Vector3.UnitY, out var roof, BalloonBomb.CeilingHeight - hit.Y)) top = MathF.Max(top, roof.point.Y);
         var b = Pool.Spawn(balloon!, new Vector3(hit.X, top + BalloonBomb.StartHeight, hit.Z));
         if (b.GetComponent<BalloonBomb>() is { } bomb) bomb.target = hit;
-        SpawnMarker(hit, 2f);
-        TavrinBridge.LogEvent("balloon");
+        SpawnMarker(hit);
+        LogLaunch();
     }
 }

@@ -1,13 +1,25 @@
 namespace Rubble.Game;
 
-/// <summary>The steered saucer of the beam mode: each press of the launch button drops a beam straight below it.</summary>
-public sealed class UFOShootControl : MonoBehaviour
+/// <summary>
+/// The steered saucer of the beam mode: each press of the launch button drops a beam straight below it. When it is
+/// set up it moves into the beam mode's camera rig (so it is there only in that mode) and builds its model, its
+/// steering and its chase camera.
+/// </summary>
+public sealed class UFOShootControl : MonoBehaviour, IItemBehaviour
 {
     public GameObject? Beam;
     private Action<object?>? _actionShootUFO;
 
     /// <summary>How far under the saucer the beam starts.</summary>
     public const float BeamDrop = 10f;
+
+    public void SetUp(ItemDefinition definition)
+    {
+        var rig = AircraftContent.Rig(TypeCamera.TPSUFOShoot);
+        if (rig == null) return;
+        transform.SetParent(rig.transform, false);
+        AircraftContent.BuildBeamSaucer(gameObject, rig.gameObject);
+    }
 
     protected override void Start()
     {
