@@ -399,7 +399,11 @@ public static class AircraftContent
         curve._end = end.transform;
         curve._count = 40;
         var beam = saucer.CreateChild("Beam");
-        AircraftModels.Part(beam, "Column", AircraftModels.Cylinder, AircraftModels.Light("TractorBeam", new Color(0.35f, 0.6f, 1f, 0.35f)), new Vector3(0, -SaucerHover / 2, 0), new Vector3(14f, SaucerHover, 14f), shadows: false);
+        AircraftModels.Part(beam, "Column", AircraftModels.Cylinder, AircraftModels.Light("TractorBeam", new Color(0.4f, 0.7f, 1f, 0.55f)), new Vector3(0, -SaucerHover / 2, 0), new Vector3(14f, SaucerHover, 14f), shadows: false);
+        AircraftModels.Part(beam, "Core", AircraftModels.Cylinder, AircraftModels.Light("TractorCore", new Color(0.75f, 0.9f, 1f, 0.8f)), new Vector3(0, -SaucerHover / 2, 0), new Vector3(4f, SaucerHover, 4f), shadows: false);
+        var glow = beam.CreateChild("Light").AddComponent<Light>();
+        glow.type = LightType.Point; glow.range = 40f; glow.intensity = 3f; glow.color = new Color(0.5f, 0.75f, 1f); glow.shadows = LightShadows.None;
+        glow.transform.localPosition = new Vector3(0, -SaucerHover + 4f, 0);
         var ring = EffectKit.Sparks(beam, 0.4f, 20);
         ring.loop = true; ring.duration = 0.5f; ring.rateOverTime = 30f; ring.gravityModifier = -0.6f; ring.startColor = new Color(0.6f, 0.8f, 1f);
         ring.transform.localPosition = new Vector3(0, -SaucerHover + 2f, 0);
