@@ -451,12 +451,12 @@ public static class AircraftContent
         EngineObject.FindObjectsOfType<CameraMovement>(includeInactive: true).FirstOrDefault(c => c.typeCamera == mode);
 
     /// <summary>
-    /// The missile plane under <paramref name="parent"/>: it circles high over the city (shown only in its own camera
-    /// mode); returns its gimbal, which keeps looking at the city and carries the launcher.
+    /// The missile plane under <paramref name="parent"/> (or at the scene's root): it circles high over the city
+    /// (shown only in its own camera mode); returns its gimbal, which keeps looking at the city and carries the launcher.
     /// </summary>
-    public static Transform BuildMissilePlane(GameObject parent)
+    public static Transform BuildMissilePlane(GameObject? parent)
     {
-        var plane = parent.CreateChild("MissilePlane");
+        var plane = parent != null ? parent.CreateChild("MissilePlane") : new GameObject("MissilePlane");
         var flight = plane.AddComponent<MissilePlaneFlight>();
         flight.centre = MissilePlaneOrbitCentre;
         flight.radius = MissilePlaneOrbitRadius;

@@ -54,7 +54,7 @@ public sealed class PlaneMistleLaunch : TapLauncher
     public override void SetUp(ItemDefinition definition)
     {
         base.SetUp(definition);
-        var gimbal = AircraftContent.BuildMissilePlane(transform.parent != null ? transform.parent.gameObject : gameObject);
+        var gimbal = AircraftContent.BuildMissilePlane(transform.parent != null ? transform.parent.gameObject : null);
         transform.SetParent(gimbal, false);
         if (missile != null)
         {
