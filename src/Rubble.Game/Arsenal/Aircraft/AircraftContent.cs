@@ -485,7 +485,7 @@ public static class AircraftContent
         var cam = parent.CreateChild("MistleCam").AddComponent<VirtualCamera>();
         cam.priority = CameraInstaller.FirstPersonPriority;
         cam.follow = follow;
-        cam.followOffset = new Vector3(0f, 3f, -16f);
+        cam.followOffset = new Vector3(0f, 7f, -34f);
         cam.followDamping = 0.15f;
         cam.fieldOfView = 45f;
         cam.farClipPlane = CameraInstaller.FarClip;
