@@ -526,6 +526,9 @@ public sealed class MissilePlaneFlight : MonoBehaviour
     public Vector3 lookAt;
     public TypeCamera typeCamera = TypeCamera.TPSPlaneMistle;
     [RuntimeState] private float _angle;
+    [RuntimeState] private GameController? _gameController;
+
+    protected override void Start() => _gameController = GameController.Instance;
 
     protected override void Update()
     {
@@ -539,7 +542,7 @@ public sealed class MissilePlaneFlight : MonoBehaviour
             var d = lookAt - gimbal.position;
             if (d.LengthSquared() > 1e-4f) gimbal.rotation = MathUtil.LookRotation(Vector3.Normalize(d));
         }
-        var gc = GameController.Instance;
-        if (model != null) model.SetActive(gc != null && gc.typeCamera == typeCamera);
+        bool shown = _gameController != null && _gameController.typeCamera == typeCamera;
+        if (model != null && model.activeSelf != shown) model.SetActive(shown);
     }
 }
