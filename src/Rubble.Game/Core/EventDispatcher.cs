@@ -8,11 +8,6 @@ namespace Rubble.Game;
 public sealed class EventDispatcher : MonoBehaviour
 {
     private static EventDispatcher? s_instance;
-    // The engine the bus belongs to: a bus left behind by an engine that was shut down (tests run one engine after
-    // another) is not the new engine's bus, even though nobody destroyed it.
-    private static GameEngine? s_engine;
-
-    private static bool Current => IsAlive(s_instance) && ReferenceEquals(s_engine, GameEngine.TryCurrent);
 
     /// <summary>
     /// Called on every post of every bus, before the chain runs (the scenario trace uses it). Null costs one test.
@@ -24,33 +19,37 @@ public sealed class EventDispatcher : MonoBehaviour
     [RuntimeState] private Dictionary<EventID, Action<object?>?> _listeners = new();
 
     /// <summary>The bus of the current scene; made on first use in a scene that has none.</summary>
+    // The engine whose scene holds this bus: a bus left over from an engine that was never shut down (a run that
+    // ended while another engine was current) is not the running engine's bus.
+    [RuntimeState] private GameEngine? _engine;
+
     public static EventDispatcher Instance
     {
         get
         {
-            if (Current) return s_instance!;
+            if (IsAlive(s_instance) && ReferenceEquals(s_instance!._engine, GameEngine.TryCurrent)) return s_instance!;
             var go = new GameObject();
             var bus = go.AddComponent<EventDispatcher>();
+            bus._engine = GameEngine.TryCurrent;
             s_instance = bus;
-            s_engine = GameEngine.TryCurrent;
             go.name = "Singleton - EventDispatcher";
             return bus;
         }
     }
 
     /// <summary>True when a bus exists and has not been destroyed; creates nothing.</summary>
-    public static bool HasInstance => Current;
+    public static bool HasInstance => IsAlive(s_instance) && ReferenceEquals(s_instance!._engine, GameEngine.TryCurrent);
 
     protected override void Awake()
     {
         _listeners ??= new();
-        if (Current && !ReferenceEquals(s_instance, this))
+        _engine = GameEngine.TryCurrent;
+        if (HasInstance && !ReferenceEquals(s_instance, this))
         {
             DestroyImmediate(gameObject);
             return;
         }
         s_instance = this;
-        s_engine = GameEngine.TryCurrent;
     }
 
     protected override void OnDestroy()
