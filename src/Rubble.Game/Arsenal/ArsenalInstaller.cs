@@ -35,6 +35,7 @@ public static class ArsenalInstaller
     {
         ArsenalLayers.Name();
         ArsenalContent.Register(engine.Resources);
+        SpaceContent.Register(engine.Resources);
         // The city's building templates get their fire as they are made (the list is process-wide: add once).
         if (!CityContent.TemplateDecorators.Contains(s_decorate)) CityContent.TemplateDecorators.Add(s_decorate);
         // The scene builders are process-wide (the hook reads the running engine's resources when it runs): once.
@@ -108,7 +109,7 @@ public static class ArsenalInstaller
         Add<SpawnBlackHole>(root, RocketType.BlackHole, l => l.BlackHole = T(ArsenalContent.BlackHole));
         Add<SpawnMegnaticStorm>(root, RocketType.MagneticStorm, l => l.MagneticStormGO = T(ArsenalContent.MagneticStorm));
         Add<SpawnMeteorite>(root, RocketType.Meteor, l => { l.pos = new List<Transform>(points); l.Meteor = T(ArsenalContent.Meteor); });
-        BuildSunRay(root);
+        SpaceContent.BuildSunRay(root);
 
         var check = EngineObject.FindObjectOfType<CheckTrapSpawn>() ?? new GameObject("CheckTrapSpawn").AddComponent<CheckTrapSpawn>();
         check.Collect(root);
@@ -122,28 +123,5 @@ public static class ArsenalInstaller
         var launcher = go.AddComponent<T>();
         setUp(launcher);
         return launcher;
-    }
-
-    private static void BuildSunRay(GameObject root)
-    {
-        var go = root.CreateChild("Launcher/" + RocketType.Sunray);
-        go.transform.position = new Vector3(0f, 0f, 0f);
-        go.AddComponent<TrapType>().type = RocketType.Sunray;
-        var ray = go.AddComponent<SunRayControl>();
-        var beamMaterial = new Material(new Color(1f, 0.9f, 0.55f, 0.8f), "Unlit") { name = "Arsenal/SunRay", blendMode = BlendMode.Additive, emission = new Color(1f, 0.85f, 0.5f) };
-        var beam = go.CreateChild("Ray");
-        beam.transform.localPosition = new Vector3(0f, 90f, 0f);
-        var mr = beam.AddComponent<MeshRenderer>();
-        mr.mesh = Mesh.CreateCylinder(3f, 180f, 16);
-        mr.sharedMaterial = beamMaterial;
-        mr.castShadows = false;
-        var glow = go.CreateChild("Glow");
-        EffectKit.FireBurst(glow, 0.8f, 20).loop = true;
-        var smoke = go.CreateChild("Smoke");
-        EffectKit.SmokeCloud(smoke, 0.6f, 10, 1f).loop = true;
-        var light = go.CreateChild("Light");
-        EffectKit.FlashLight(light, 40f, 3f, 1000f);
-        ray.rayP = beam; ray.explosion = glow; ray.explosion1 = smoke; ray.explodeSource = light;
-        foreach (var o in new[] { beam, glow, smoke, light }) o.SetActive(false);
     }
 }
