@@ -68,12 +68,18 @@ public sealed class MagneticUniverse : MonoBehaviour
     }
 
     /// <summary>
-    /// The velocity of a pulled piece: <paramref name="speed"/> towards its pull point, plus <see cref="swirl"/> of it
-    /// along the ring (round the up axis through the centre).
+    /// The velocity of a pulled piece: <paramref name="speed"/> towards the centre (turned by <see cref="swirl"/>), or,
+    /// with a ring, towards its nearest point of the ring (slowing as it arrives) plus <see cref="swirl"/> of the
+    /// speed along the ring.
     /// </summary>
     public Vector3 PullVelocity(Vector3 from, Vector3 centre, float speed)
     {
-        var v = BlackHoleController.PullVelocity(from, PullPoint(from, centre), speed, 0f);
+        if (ringRadius <= 0f) return BlackHoleController.PullVelocity(from, centre, speed, swirl);
+        // Onto the ring: no faster than reaches it this frame, so the pieces settle on it instead of buzzing across.
+        var to = PullPoint(from, centre);
+        float dt = Time.deltaTime;
+        float reach = dt > 0f ? Vector3.Distance(from, to) / dt : speed;
+        var v = BlackHoleController.PullVelocity(from, to, MathF.Min(speed, reach), 0f);
         if (swirl == 0f) return v;
         var round = Vector3.Cross(Vector3.UnitY, new Vector3(centre.X - from.X, 0f, centre.Z - from.Z));
         return round.LengthSquared() > 1e-8f ? v + Vector3.Normalize(round) * (speed * swirl) : v;
