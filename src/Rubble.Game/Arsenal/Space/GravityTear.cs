@@ -2,7 +2,8 @@ namespace Rubble.Game;
 
 /// <summary>
 /// The part of the black hole's vortex that breaks buildings: from each switch-on, a ragged front grows from the
-/// object out to <see cref="radius"/> over <see cref="seconds"/> and tears out every building piece it reaches,
+/// object out to <see cref="radius"/> (farther down than across, <see cref="verticalScale"/>) over
+/// <see cref="seconds"/> and tears out every building piece it reaches,
 /// nearest first, with a tug towards the centre; whatever is left without support falls at the next structure
 /// check. The pull of the black hole then takes the torn pieces in.
 /// </summary>
@@ -16,6 +17,8 @@ public sealed class GravityTear : MonoBehaviour
     public float growth = 0.6f;
     /// <summary>Share by which each piece's distance is shuffled, so that the front is ragged (0 = a clean sphere).</summary>
     public float ragged = 0.3f;
+    /// <summary>Weight of height differences in the distance (below 1 the front reaches farther down than across).</summary>
+    public float verticalScale = 0.6f;
     /// <summary>Speed given to a torn piece towards the centre.</summary>
     public float tug = 6f;
 
@@ -53,7 +56,9 @@ public sealed class GravityTear : MonoBehaviour
             foreach (var chunk in building.chunks)
             {
                 if (!chunk || chunk.isDetached) continue;
-                float d = Vector3.Distance(chunk.transform.position, centre);
+                var off = chunk.transform.position - centre;
+                off.Y *= verticalScale;
+                float d = off.Length();
                 if (d > radius) continue;
                 float reach = d * (1f - ragged * 0.5f + ragged * Rng.value);
                 _targets.Add(new Target { chunk = chunk, reach = MathF.Min(reach, radius) });

@@ -22,7 +22,7 @@ public sealed class MagneticArcs : MonoBehaviour
     /// <summary>Force and radius of the impact where an arc strikes.</summary>
     public float strikeForce = 6000f, strikeRadius = 3.2f;
     /// <summary>Seconds an arc shows.</summary>
-    public float arcSeconds = 0.14f;
+    public float arcSeconds = 0.22f;
     /// <summary>Sideways jitter of an arc's kinks, as a share of its length.</summary>
     public float jag = 0.12f;
 

@@ -13,7 +13,7 @@ public static class SpaceContent
     public const string MeteorSmash = "Arsenal/MeteorSmash";
 
     /// <summary>Height at which the black hole opens, and the storm's eye hangs over the ground.</summary>
-    public const float BlackHoleHeight = 26f, StormEyeHeight = 30f;
+    public const float BlackHoleHeight = 40f, StormEyeHeight = 30f;
     /// <summary>The black hole's reach: pull, tear and swallow radii, and its pull strength (speed = pull × frame time).</summary>
     public const float BlackHolePullRadius = 60f, BlackHoleTearRadius = 42f, BlackHoleSwallowRadius = 5f, BlackHolePull = 1800f, BlackHoleSwirl = 0.9f;
     /// <summary>The storm's reach and pull, the ring it lifts debris into, and how far its arcs strike.</summary>
@@ -240,12 +240,12 @@ public static class SpaceContent
         arcs.hub = eyeRoot.transform;
         arcs.reach = StormArcReach;
         var arcMaterial = Glow("Arsenal/Arc", new Color(0.75f, 0.85f, 1f, 1f), 2f);
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 12; i++)
         {
             var go = root.CreateChild("Arc" + i);
             var line = go.AddComponent<LineRenderer>();
             line.positionCount = 12;
-            line.startWidth = i % 3 == 0 ? 1.1f : 0.6f; line.endWidth = 0.25f;
+            line.startWidth = i % 3 == 0 ? 2.4f : 1.4f; line.endWidth = 0.6f;
             line.startColor = new Color(0.85f, 0.92f, 1f, 1f); line.endColor = new Color(0.55f, 0.6f, 1f, 0.9f);
             line.sharedMaterial = arcMaterial;
             line.castShadows = false;
@@ -288,10 +288,15 @@ public static class SpaceContent
 
         // The trail: a ribbon of fire turning to smoke, and flames and smoke shed along the way.
         var trail = root.CreateChild("Trail");
-        var tr = trail.AddComponent<TrailRenderer>();
-        tr.time = 2.2f; tr.startWidth = 4.5f; tr.endWidth = 16f; tr.minVertexDistance = 1.5f;
-        tr.startColor = new Color(1f, 0.7f, 0.3f, 0.95f); tr.endColor = new Color(0.35f, 0.33f, 0.32f, 0f);
-        tr.sharedMaterial = EffectKit.Smoke;
+        // A short white-hot streak right behind the rock, inside a longer ribbon of smoke that widens and fades.
+        var hot = trail.AddComponent<TrailRenderer>();
+        hot.time = 0.45f; hot.startWidth = 3.6f; hot.endWidth = 0.4f; hot.minVertexDistance = 1f;
+        hot.startColor = new Color(1f, 0.85f, 0.5f, 1f); hot.endColor = new Color(1f, 0.3f, 0.05f, 0f);
+        hot.sharedMaterial = EffectKit.Fire;
+        var smokeRibbon = trail.CreateChild("SmokeRibbon").AddComponent<TrailRenderer>();
+        smokeRibbon.time = 2.6f; smokeRibbon.startWidth = 2.5f; smokeRibbon.endWidth = 11f; smokeRibbon.minVertexDistance = 1.5f;
+        smokeRibbon.startColor = new Color(0.55f, 0.42f, 0.34f, 0.55f); smokeRibbon.endColor = new Color(0.42f, 0.41f, 0.4f, 0f);
+        smokeRibbon.sharedMaterial = EffectKit.Smoke;
         var fire = System(trail, "Flames");
         fire.shape = ParticleShape.Sphere; fire.shapeRadius = 1.6f; fire.rateOverTime = 90f;
         fire.startLifetime = new MinMax(0.25f, 0.6f); fire.startSpeed = new MinMax(0.5f, 3f); fire.startSize = new MinMax(3f, 5.5f);

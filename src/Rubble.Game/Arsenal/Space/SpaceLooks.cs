@@ -37,8 +37,8 @@ public sealed class BlackHoleLook : MonoBehaviour
     public Transform? core, disc, halo;
     public LensDistortion? lens;
     public Light? glow;
-    public float coreSize = 9f, discSize = 1f, haloSize = 11f;
-    public float lensStrength = 0.55f, lensRadius = 34f, glowIntensity = 6f;
+    public float coreSize = 12f, discSize = 1.4f, haloSize = 15f;
+    public float lensStrength = 0.55f, lensRadius = 46f, glowIntensity = 6f;
 
     [RuntimeState] private float _age;
     [RuntimeState] private float _open;
@@ -90,7 +90,7 @@ public sealed class StormEye : MonoBehaviour
     public MagneticUniverse? storm;
     public Transform? eye;
     public Light? light;
-    public float size = 6f, intensity = 5f;
+    public float size = 9f, intensity = 7f;
     [RuntimeState] private float _age, _level;
 
     protected override void OnEnable() { _age = 0f; _level = 0f; }
