@@ -162,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var l = lenses[i];
             shape[i] = new Vector4(l.center.X, l.center.Y, l.radiusPixels, l.strength);
-            waves[i] = new Vector4(l.ripple, l.rippleCount, l.rippleSpeed, 0f);
+            waves[i] = new Vector4(l.ripple, l.rippleCount, l.rippleSpeed, l.core);
         }
         int a = Loc(_post, "lensShape"), b = Loc(_post, "lensWave");
         fixed (Vector4* ps = shape) if (a >= 0) Rlgl.SetUniform(a, ps, (int)ShaderUniformDataType.Vec4, GraphicsWorld.MaxLenses);

@@ -213,7 +213,7 @@ internal static class Shaders
         uniform vec2 resolution;
         uniform int lensCount;
         uniform vec4 lensShape[4];   // centre x, y and radius in pixels (origin bottom-left), strength
-        uniform vec4 lensWave[4];    // ripple height, ripples across the radius, cycles per second
+        uniform vec4 lensWave[4];    // ripple height, ripples across the radius, cycles per second, core share
         out vec4 finalColor;
         float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
         // Bends the picture around each lens: a pixel near the centre shows what lies farther out (light pulled
@@ -229,9 +229,14 @@ internal static class Shaders
                 float R = lensShape[i].z;
                 if (r >= R || r < 0.001) continue;
                 float u = r / R;
-                float fall = (1.0 - u) * (1.0 - u);
+                float core = lensWave[i].w;
+                // The body in the middle stays as it is; just outside it the pull is strongest (a bright ring of
+                // what lies beyond), fading out to the edge.
+                float outside = core > 0.0 ? smoothstep(core * 0.92, core * 1.08, u) : 1.0;
+                float v = core > 0.0 ? clamp((u - core) / (1.0 - core), 0.0, 1.0) : u;
+                float fall = (1.0 - v) * (1.0 - v);
                 float wave = sin(u * lensWave[i].y * 6.2831 - time * lensWave[i].z * 6.2831) * lensWave[i].x;
-                shift += (d / r) * R * fall * (lensShape[i].w * (1.0 - u) + wave * 0.15);
+                shift += (d / r) * R * fall * outside * (lensShape[i].w * (1.0 - v) + wave * 0.15);
             }
             px += shift;
             return px / resolution;

@@ -18,13 +18,15 @@ public sealed class LensDistortion : Behaviour
     public float rippleCount = 5f;
     /// <summary>How fast the ripples run outwards (cycles per second).</summary>
     public float rippleSpeed = 0.8f;
+    /// <summary>Radius in world units of the middle left as it is (the body itself stays in view; 0 = none).</summary>
+    public float coreRadius;
 
     protected override void OnEnable() => GraphicsWorld.Of(GameEngine.Current).lenses.Add(this);
     protected override void OnDisable() => GameEngine.TryCurrent?.GetSystem<GraphicsWorld>()?.lenses.Remove(this);
 }
 
 /// <summary>One lens as the screen pass draws it: centre and radius in pixels from the bottom-left.</summary>
-public readonly record struct ScreenLens(Vector2 center, float radiusPixels, float strength, float ripple, float rippleCount, float rippleSpeed);
+public readonly record struct ScreenLens(Vector2 center, float radiusPixels, float strength, float ripple, float rippleCount, float rippleSpeed, float core = 0f);
 
 public sealed partial class GraphicsWorld
 {
@@ -57,7 +59,7 @@ public sealed partial class GraphicsWorld
             float r = new Vector2((ve.X - v.X) * width, (ve.Y - v.Y) * height).Length();
             if (r < 1f || s.X < -r || s.Y < -r || s.X > width + r || s.Y > height + r) continue;
             float d = Vector3.DistanceSquared(camPos, c);
-            var lens = new ScreenLens(s, r, l.strength, l.ripple, l.rippleCount, l.rippleSpeed);
+            var lens = new ScreenLens(s, r, l.strength, l.ripple, l.rippleCount, l.rippleSpeed, Math.Clamp(l.coreRadius / l.radius, 0f, 0.9f));
             // Insert by distance, keeping the nearest ones.
             int at = n;
             while (at > 0 && depth[at - 1] > d) at--;

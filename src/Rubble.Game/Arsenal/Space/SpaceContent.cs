@@ -20,8 +20,9 @@ public static class SpaceContent
     public const float StormRadius = 40f, StormPull = 1500f, StormRing = 14f, StormSwirl = 1.3f, StormArcReach = 30f;
     /// <summary>The meteor's speed (units/s), contact radius, smash radius and crater.</summary>
     public const float MeteorSpeed = 95f, MeteorRadius = 2.2f, MeteorSmashRadius = 2.5f, MeteorAfterImpact = 2.6f, MeteorCraterRadius = 9f, MeteorCraterForce = 90000f;
-    /// <summary>World units the sun ray moves per pixel of finger movement.</summary>
+    /// <summary>World units the sun ray moves per pixel of finger movement, and where it stands at the start.</summary>
     public const float SunRaySpeed = 0.2f;
+    public static readonly Vector3 SunRayStart = new(0f, 0f, -95f);
 
     private static int BuildingMask => 1 << ArsenalLayers.Building;
 
@@ -356,7 +357,8 @@ public static class SpaceContent
     public static SunRayControl BuildSunRay(GameObject root)
     {
         var go = root.CreateChild("Launcher/" + RocketType.Sunray);
-        go.transform.position = Vector3.Zero;
+        // It waits on the avenue in front of the towers, in plain view of the overview, until the first drag.
+        go.transform.position = SunRayStart;
         go.AddComponent<TrapType>().type = RocketType.Sunray;
         var ray = go.AddComponent<SunRayControl>();
         ray.speedModifier = SunRaySpeed;

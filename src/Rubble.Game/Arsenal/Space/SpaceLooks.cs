@@ -38,7 +38,7 @@ public sealed class BlackHoleLook : MonoBehaviour
     public LensDistortion? lens;
     public Light? glow;
     public float coreSize = 12f, discSize = 1.4f, haloSize = 15f;
-    public float lensStrength = 0.55f, lensRadius = 46f, glowIntensity = 6f;
+    public float lensStrength = 0.35f, lensRadius = 46f, glowIntensity = 6f;
 
     [RuntimeState] private float _age;
     [RuntimeState] private float _open;
@@ -77,6 +77,7 @@ public sealed class BlackHoleLook : MonoBehaviour
         if (lens != null)
         {
             lens.strength = lensStrength * _open;
+            lens.coreRadius = 0.75f * coreSize * _open; // the horizon and the bright ring round it stay in view
             lens.radius = lensRadius * (0.4f + 0.6f * _open);
             lens.ripple = pulling ? 0.35f : 0.12f * _open;
         }
