@@ -14,10 +14,11 @@ public sealed class ArsenalRig : IDisposable
     public readonly List<(int frame, double time, EventID id, object? arg)> posts = new();
     public readonly List<(int frame, string name)> analytics = new();
 
-    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0)
+    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0, bool withCamera = false)
     {
         h = TestHost.Game(seed: seed);
         ArsenalInstaller.Install(h.Engine);
+        if (withCamera) CameraInstaller.Install(h.Engine); // the overview rig with its pan area
         h.Engine.Input.Source = input;
         GameBootstrap.EnsurePersistent().mapid = mapid;
         h.Engine.Scenes.LoadImmediately(GameScenes.Play);

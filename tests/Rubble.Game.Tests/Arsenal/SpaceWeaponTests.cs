@@ -250,6 +250,34 @@ public class SpaceWeaponTests
     }
 }
 
+/// <summary>Dragging the sun ray over the city moves the beam, and only the beam.</summary>
+public class SunRayDragTests
+{
+    [Fact]
+    public void A_one_finger_drag_of_the_sun_ray_moves_the_beam_and_not_the_overview_camera()
+    {
+        using var r = new ArsenalRig(withCamera: true);
+        var rig = GameObject.Find("CameraRig/Overview")!.transform;
+        var ray = EngineObject.FindObjectOfType<SunRayControl>()!;
+        r.ui.GetComponent<UniverseHolderController>()!.ChoseSunRay();
+        r.Seconds(2.5f); // the mode switch's fade is over: nothing covers the city
+        var camera = rig.position;
+        var start = ray.transform.position;
+        var at = new Vector2(640, 300);
+        r.input.Touch(0, TouchPhase.Began, at);
+        r.Step();
+        for (int i = 1; i <= 30; i++)
+        {
+            r.input.Touch(0, TouchPhase.Moved, at + new Vector2(10 * i, 0));
+            r.Step();
+        }
+        r.input.Touch(0, TouchPhase.Ended, at + new Vector2(300, 0));
+        r.Step(3);
+        Assert.Equal(start + new Vector3(300 * ray.speedModifier, 0f, 0f), ray.transform.position, new Vec3Near(1e-2f));
+        Assert.Equal(camera, rig.position, new Vec3Near(1e-3f));
+    }
+}
+
 /// <summary>Each space weapon used once over the central block of map 0 ("市中心"), with the whole city standing.</summary>
 public class SpaceWeaponCityTests
 {

@@ -146,6 +146,14 @@ public static class SpaceContent
         // The event horizon: a sphere of nothing, with the lens bending the city round it.
         var core = Part(root, "Core", Sphere, new Material(new Color(0.01f, 0.0f, 0.02f), "Unlit") { name = "Arsenal/EventHorizon" }, Vector3.Zero, Vector3.One);
         look.core = core.transform;
+        // Inky darkness over the core, drawn with the particles so no haze greys it: soft black puffs renewed all
+        // the time at the core's current size.
+        var dark = System(root, "Horizon");
+        dark.simulationSpace = ParticleSystemSimulationSpace.Local;
+        dark.shape = ParticleShape.Point; dark.startSpeed = 0f; dark.rateOverTime = 140f;
+        dark.startLifetime = 0.25f; dark.startSize = 1f; dark.startColor = new Color(0f, 0f, 0f, 1f);
+        dark.material = EffectKit.Smoke; dark.maxParticles = 60;
+        look.horizon = dark;
         var lens = root.AddComponent<LensDistortion>();
         lens.rippleCount = 4f; lens.rippleSpeed = 0.6f;
         look.lens = lens;

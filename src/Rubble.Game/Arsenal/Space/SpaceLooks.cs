@@ -37,6 +37,8 @@ public sealed class BlackHoleLook : MonoBehaviour
     public Transform? core, disc, halo;
     public LensDistortion? lens;
     public Light? glow;
+    /// <summary>Black puffs over the core, sized to it as they are made.</summary>
+    public ParticleSystem? horizon;
     public float coreSize = 12f, discSize = 1.4f, haloSize = 15f;
     public float lensStrength = 0.35f, lensRadius = 46f, glowIntensity = 6f;
 
@@ -72,6 +74,7 @@ public sealed class BlackHoleLook : MonoBehaviour
         bool pulling = hole != null && hole.isPull;
         float tremble = pulling ? 1f + 0.04f * MathF.Sin(_age * 31f) : 1f;
         if (core != null) core.localScale = Vector3.One * MathF.Max(0.01f, coreSize * _open * tremble);
+        if (horizon != null) horizon.startSize = coreSize * _open * 1.45f;
         if (disc != null) disc.localScale = Vector3.One * MathF.Max(0.01f, discSize * (0.3f + 0.7f * _open));
         if (halo != null) halo.localScale = new Vector3(1f, 1f, 1f) * MathF.Max(0.01f, haloSize * _open * (2f - tremble));
         if (lens != null)
