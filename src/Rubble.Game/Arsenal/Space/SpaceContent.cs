@@ -38,9 +38,8 @@ public static class SpaceContent
 
     // ------------------------------------------------------------------ shared looks
 
-    private static Mesh? s_sphere, s_unitColumn, s_rock;
+    private static Mesh? s_sphere, s_rock;
     private static Mesh Sphere => s_sphere ??= Mesh.CreateSphere(0.5f, 28, 18);
-    private static Mesh UnitColumn => s_unitColumn ??= Mesh.CreateCylinder(0.5f, 1f, 20, caps: false);
     private static Mesh Rock => s_rock ??= CraggySphere(1.8f, 7);
 
     private static Material Glow(string name, Color c, float emission = 1f) =>
@@ -128,6 +127,26 @@ public static class SpaceContent
 
     // ------------------------------------------------------------------ black hole
 
+    /// <summary>A closed ring of line of <paramref name="radius"/> in the object's x-z plane (in its own space, so it scales and turns with it).</summary>
+    private static LineRenderer RingLine(GameObject parent, string name, Material material, float radius, float width, Color color)
+    {
+        var line = parent.CreateChild(name).AddComponent<LineRenderer>();
+        const int n = 64;
+        line.useWorldSpace = false;
+        line.loop = true;
+        line.positionCount = n;
+        for (int i = 0; i < n; i++)
+        {
+            float a = MathF.Tau * i / n;
+            line.SetPosition(i, new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius));
+        }
+        line.startWidth = line.endWidth = width;
+        line.startColor = line.endColor = color;
+        line.sharedMaterial = material;
+        line.castShadows = false;
+        return line;
+    }
+
     private static GameObject BuildBlackHole()
     {
         var root = GameObject.CreateTemplate("BlackHole");
@@ -161,8 +180,9 @@ public static class SpaceContent
         // The bright ring at the edge of the core, always turned to the viewer.
         var haloRoot = root.CreateChild("Halo");
         haloRoot.AddComponent<FaceCamera>();
-        Part(haloRoot, "Ring", ArsenalContent.Annulus(0.42f, 0.56f, 72), Glow("Arsenal/PhotonRing", new Color(1f, 0.8f, 0.55f, 0.95f), 1.6f), Vector3.Zero, Vector3.One);
-        Part(haloRoot, "Haze", ArsenalContent.Annulus(0.5f, 0.9f, 72), Glow("Arsenal/PhotonHaze", new Color(0.9f, 0.45f, 0.25f, 0.35f)), Vector3.Zero, Vector3.One * 1f);
+        var ringLook = Glow("Arsenal/PhotonRing", Color.white, 1f);
+        RingLine(haloRoot, "Ring", ringLook, 0.5f, 0.06f, new Color(1f, 0.85f, 0.6f, 1f));
+        RingLine(haloRoot, "Haze", ringLook, 0.62f, 0.22f, new Color(1f, 0.5f, 0.25f, 0.35f));
         look.halo = haloRoot.transform;
 
         var glowGo = root.CreateChild("Glow");
@@ -361,6 +381,18 @@ public static class SpaceContent
 
     // ------------------------------------------------------------------ sun ray
 
+    /// <summary>One layer of the beam: a line from where it lands (first point) up into the sky.</summary>
+    private static LineRenderer BeamLine(GameObject parent, string name, Material material, float width, Color bottom, Color top)
+    {
+        var line = parent.CreateChild(name).AddComponent<LineRenderer>();
+        line.positionCount = 2;
+        line.startWidth = width; line.endWidth = width * 1.3f;
+        line.startColor = bottom; line.endColor = top;
+        line.sharedMaterial = material;
+        line.castShadows = false;
+        return line;
+    }
+
     /// <summary>The sun ray's object in the play scene ("Launcher/Sunray" under the arsenal root): the beam, the burn, the smoke and the light.</summary>
     public static SunRayControl BuildSunRay(GameObject root)
     {
@@ -375,18 +407,22 @@ public static class SpaceContent
         var beam = beamGo.AddComponent<SunRayBeam>();
         beam.ray = go.transform;
         beam.layerMask = ArsenalContent.HitMask;
-        var core = beamGo.CreateChild("Core");
-        Part(core, "Column", UnitColumn, Glow("Arsenal/SunRayCore", new Color(1f, 0.97f, 0.85f, 1f), 2.5f), new Vector3(0f, 0.5f, 0f), Vector3.One);
-        var glow = beamGo.CreateChild("Glow");
-        Part(glow, "Column", UnitColumn, Glow("Arsenal/SunRayGlow", new Color(1f, 0.78f, 0.4f, 0.35f), 1f), new Vector3(0f, 0.5f, 0f), Vector3.One);
-        Part(glow, "Halo", UnitColumn, Glow("Arsenal/SunRayHalo", new Color(1f, 0.7f, 0.35f, 0.12f)), new Vector3(0f, 0.5f, 0f), new Vector3(2.2f, 1f, 2.2f));
-        beam.core = core.transform;
-        beam.glow = glow.transform;
+        // The column: a white-hot core inside a warm glow and a wide faint halo, drawn as lines from the sky down
+        // to where it lands, always turned to the viewer.
+        var beamLook = Glow("Arsenal/SunRayBeam", Color.white, 1f);
+        beam.lines.Add(BeamLine(beamGo, "Halo", beamLook, 26f, new Color(1f, 0.72f, 0.35f, 0.16f), new Color(1f, 0.8f, 0.5f, 0.05f)));
+        beam.lines.Add(BeamLine(beamGo, "Glow", beamLook, 9f, new Color(1f, 0.85f, 0.55f, 0.55f), new Color(1f, 0.9f, 0.7f, 0.2f)));
+        beam.lines.Add(BeamLine(beamGo, "Core", beamLook, 3.2f, new Color(1f, 1f, 0.95f, 1f), new Color(1f, 0.98f, 0.9f, 0.7f)));
 
         var burnGo = go.CreateChild("Burn");
         var burn = burnGo.AddComponent<SunRayBurn>();
         burn.beam = beam;
-        Part(burnGo, "HotSpot", Sphere, Glow("Arsenal/SunRaySpot", new Color(1f, 0.9f, 0.65f, 0.9f), 2f), Vector3.Zero, new Vector3(9f, 3f, 9f));
+        // The glare where it lands: big soft white-hot blooms, renewed all the time.
+        var glare = System(burnGo, "Glare");
+        glare.shape = ParticleShape.Sphere; glare.shapeRadius = 1f; glare.startSpeed = 0f; glare.rateOverTime = 45f;
+        glare.startLifetime = new MinMax(0.15f, 0.35f); glare.startSize = new MinMax(12f, 18f);
+        glare.startColor = new Color(1f, 0.95f, 0.8f, 0.55f); glare.startColorRandom = new Color(1f, 0.8f, 0.5f, 0.45f);
+        glare.colorOverLifetime = Alpha(Color.white, Color.white, 0.3f); glare.material = EffectKit.Fire; glare.maxParticles = 24;
         var flames = System(burnGo, "Flames");
         flames.transform.localRotation = MathUtil.Euler(-90f, 0f, 0f);
         flames.shape = ParticleShape.Cone; flames.shapeAngle = 30f; flames.shapeRadius = 2.5f; flames.rateOverTime = 70f;

@@ -2,26 +2,27 @@ namespace Rubble.Game;
 
 /// <summary>
 /// The visible beam of the sun ray (its <c>rayP</c>): a blinding column from high in the sky down to the first
-/// thing under the sun ray's position, a wider glow round it that flickers, and the impact objects kept at the
-/// point where it lands. The column is drawn with a unit-high mesh stretched to the beam's length.
+/// thing under the sun ray's position, in layers that flicker, and the impact objects kept at the point where it
+/// lands.
 /// </summary>
 public sealed class SunRayBeam : MonoBehaviour
 {
     /// <summary>The sun ray object whose position the beam stands on.</summary>
     public Transform? ray;
-    /// <summary>The bright core and the glow round it (unit-high cylinders standing on their base).</summary>
-    public Transform? core, glow;
+    /// <summary>The layers of the column (lines from where it lands up into the sky).</summary>
+    public List<LineRenderer> lines = new();
     /// <summary>Objects kept at the point where the beam lands (the burn, the smoke, the light).</summary>
     public List<Transform> atImpact = new();
     /// <summary>Height the beam comes down from.</summary>
     public float top = 420f;
-    public float coreWidth = 2.2f, glowWidth = 7f;
     /// <summary>Layers the beam lands on.</summary>
     public LayerMask layerMask = Physics.DefaultRaycastLayers;
 
     /// <summary>Where the beam lands this frame, and the surface's normal there.</summary>
     public Vector3 ImpactPoint { get; private set; }
     public Vector3 ImpactNormal { get; private set; } = Vector3.UnitY;
+
+    [RuntimeState] private Vector2[]? _widths;
 
     protected override void OnEnable() => Place();
 
@@ -42,17 +43,21 @@ public sealed class SunRayBeam : MonoBehaviour
             ImpactPoint = new Vector3(at.X, 0f, at.Z);
             ImpactNormal = Vector3.UnitY;
         }
-        float length = MathF.Max(1f, top - ImpactPoint.Y);
         float flicker = 1f + 0.08f * MathF.Sin(Time.time * 37f) + 0.05f * MathF.Sin(Time.time * 23f + 1.3f);
-        if (core != null)
+        var sky = new Vector3(ImpactPoint.X, MathF.Max(top, ImpactPoint.Y + 1f), ImpactPoint.Z);
+        if (_widths == null || _widths.Length != lines.Count)
         {
-            core.position = ImpactPoint;
-            core.localScale = new Vector3(coreWidth * flicker, length, coreWidth * flicker);
+            _widths = new Vector2[lines.Count];
+            for (int i = 0; i < lines.Count; i++) if (lines[i] != null) _widths[i] = new Vector2(lines[i].startWidth, lines[i].endWidth);
         }
-        if (glow != null)
+        for (int i = 0; i < lines.Count; i++)
         {
-            glow.position = ImpactPoint;
-            glow.localScale = new Vector3(glowWidth / flicker, length, glowWidth / flicker);
+            var line = lines[i];
+            if (line == null) continue;
+            line.SetPosition(0, ImpactPoint);
+            line.SetPosition(1, sky);
+            line.startWidth = _widths[i].X * flicker;
+            line.endWidth = _widths[i].Y * flicker;
         }
         foreach (var t in atImpact) if (t != null) t.position = ImpactPoint;
     }
