@@ -47,6 +47,7 @@ public static class ArsenalContent
 
     public static void Register(ResourceRegistry r)
     {
+        SpaceContent.Register(r); // the black hole, the magnetic storm and the meteor
         r.Register(Rocket, () => BuildRocket(r));
         r.Register(RocketExplosion, BuildRocketExplosion);
         r.Register(PointTrap, BuildPointTrap);
@@ -69,16 +70,14 @@ public static class ArsenalContent
         GameResources.RegisterIfMissing(r, PlaneShoot, () => Flyer("PlaneShoot", new Color(0.6f, 0.62f, 0.65f)));
         GameResources.RegisterIfMissing(r, Helicopter, () => Mover("Helicopter", Mesh.CreateBox(new Vector3(3f, 3f, 8f)), new Color(0.2f, 0.3f, 0.2f)));
         GameResources.RegisterIfMissing(r, Bus, () => Mover("Bus", Mesh.CreateBox(new Vector3(3f, 3.5f, 11f)), new Color(0.95f, 0.75f, 0.1f)));
-        GameResources.RegisterIfMissing(r, BlackHole, () => StandIn("BlackHole", Mesh.CreateSphere(10f), new Color(0.02f, 0.0f, 0.05f), 5f, y: 30f));
-        GameResources.RegisterIfMissing(r, MagneticStorm, () => StandIn("MagneticStorm", Mesh.CreateSphere(12f), new Color(0.4f, 0.5f, 1f, 0.45f), 3.5f, y: 20f, transparent: true));
         GameResources.RegisterIfMissing(r, PlaneMistleMissile, () =>
         {
             var m = BuildRocket(r);
             m.name = "PlaneMistleMissile";
+            m.AddComponent<MistleModeEnd>(); // until the missile plane's own missile exists: its end ends the mode
             m.SetActive(false);
             return m;
         });
-        GameResources.RegisterIfMissing(r, Meteor, () => Mover("Meteor", Mesh.CreateSphere(3f), new Color(0.35f, 0.22f, 0.15f), speed: 70f));
     }
 
     // ------------------------------------------------------------------ shared meshes and materials

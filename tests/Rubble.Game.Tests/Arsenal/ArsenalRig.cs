@@ -14,11 +14,14 @@ public sealed class ArsenalRig : IDisposable
     public readonly List<(int frame, double time, EventID id, object? arg)> posts = new();
     public readonly List<(int frame, string name)> analytics = new();
 
-    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0, bool withCamera = false)
+    /// <param name="content">Registers more content (test items and their templates) before the play scene loads.</param>
+    /// <param name="withCamera">Adds the overview camera rig with its pan area.</param>
+    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0, Action<GameEngine>? content = null, bool withCamera = false)
     {
         h = TestHost.Game(seed: seed);
         ArsenalInstaller.Install(h.Engine);
-        if (withCamera) CameraInstaller.Install(h.Engine); // the overview rig with its pan area
+        if (withCamera) CameraInstaller.Install(h.Engine);
+        content?.Invoke(h.Engine);
         h.Engine.Input.Source = input;
         GameBootstrap.EnsurePersistent().mapid = mapid;
         h.Engine.Scenes.LoadImmediately(GameScenes.Play);

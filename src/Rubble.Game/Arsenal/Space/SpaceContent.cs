@@ -162,11 +162,8 @@ public static class SpaceContent
         var look = root.AddComponent<BlackHoleLook>();
         look.hole = bh;
 
-        // The event horizon: a sphere of nothing, with the lens bending the city round it.
-        var core = Part(root, "Core", Sphere, new Material(new Color(0.01f, 0.0f, 0.02f), "Unlit") { name = "Arsenal/EventHorizon" }, Vector3.Zero, Vector3.One);
-        look.core = core.transform;
-        // Inky darkness over the core, drawn with the particles so no haze greys it: soft black puffs renewed all
-        // the time at the core's current size.
+        // The event horizon: inky darkness, soft black puffs renewed all the time at the current size (drawn with the
+        // particles, so no haze greys it), with the lens bending the city round it.
         var dark = System(root, "Horizon");
         dark.simulationSpace = ParticleSystemSimulationSpace.Local;
         dark.shape = ParticleShape.Point; dark.startSpeed = 0f; dark.rateOverTime = 140f;
@@ -393,14 +390,12 @@ public static class SpaceContent
         return line;
     }
 
-    /// <summary>The sun ray's object in the play scene ("Launcher/Sunray" under the arsenal root): the beam, the burn, the smoke and the light.</summary>
-    public static SunRayControl BuildSunRay(GameObject root)
+    /// <summary>The sun ray's objects under its behaviour's object ("Launcher/Sunray"): the beam, the burn, the smoke and the light, all off.</summary>
+    public static SunRayControl BuildSunRay(SunRayControl ray)
     {
-        var go = root.CreateChild("Launcher/" + RocketType.Sunray);
+        var go = ray.gameObject;
         // It waits on the avenue in front of the towers, in plain view of the overview, until the first drag.
         go.transform.position = SunRayStart;
-        go.AddComponent<TrapType>().type = RocketType.Sunray;
-        var ray = go.AddComponent<SunRayControl>();
         ray.speedModifier = SunRaySpeed;
 
         var beamGo = go.CreateChild("Ray");

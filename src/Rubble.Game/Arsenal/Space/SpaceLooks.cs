@@ -27,14 +27,14 @@ public sealed class FaceCamera : MonoBehaviour
 }
 
 /// <summary>
-/// How the black hole looks through its cycle: the core swells from nothing while it arms, the accretion disc and
+/// How the black hole looks through its cycle: the dark core swells from nothing while it arms, the accretion disc and
 /// the lens open to full while it pulls (the core trembling), and everything closes up while it fades.
 /// </summary>
 public sealed class BlackHoleLook : MonoBehaviour
 {
     public BlackHoleController? hole;
-    /// <summary>The dark core, the disc of glowing matter round it, and the bright ring at its edge.</summary>
-    public Transform? core, disc, halo;
+    /// <summary>The disc of glowing matter round the core, and the bright ring at its edge.</summary>
+    public Transform? disc, halo;
     public LensDistortion? lens;
     public Light? glow;
     /// <summary>Black puffs over the core, sized to it as they are made.</summary>
@@ -73,8 +73,7 @@ public sealed class BlackHoleLook : MonoBehaviour
         _open = Openness(_age);
         bool pulling = hole != null && hole.isPull;
         float tremble = pulling ? 1f + 0.04f * MathF.Sin(_age * 31f) : 1f;
-        if (core != null) core.localScale = Vector3.One * MathF.Max(0.01f, coreSize * _open * tremble);
-        if (horizon != null) horizon.startSize = coreSize * _open * 1.45f;
+        if (horizon != null) horizon.startSize = MathF.Max(0.01f, coreSize * _open * tremble * 1.45f);
         if (disc != null) disc.localScale = Vector3.One * MathF.Max(0.01f, discSize * (0.3f + 0.7f * _open));
         if (halo != null) halo.localScale = new Vector3(1f, 1f, 1f) * MathF.Max(0.01f, haloSize * _open * (2f - tremble));
         if (lens != null)

@@ -5,7 +5,7 @@ namespace Rubble.Game;
 /// is world +x, screen up is world +z). The beam and its impact effects show while a finger is down; every frame
 /// the beam is driven the camera shakes lightly. No tap test and no cooldown.
 /// </summary>
-public sealed class SunRayControl : MonoBehaviour
+public sealed class SunRayControl : MonoBehaviour, IItemBehaviour
 {
     public GameController? gameController;
     public GameManager? gameManager;
@@ -13,9 +13,12 @@ public sealed class SunRayControl : MonoBehaviour
     public GameObject? explodeSource, explosion, explosion1, rayP;
     public Touch touch;
     /// <summary>World units moved per screen pixel of finger movement.</summary>
-    public float speedModifier = 0.1f;
+    public float speedModifier = SpaceContent.SunRaySpeed;
     private Action<object?>? _activeSun;
     public bool once;
+
+    /// <summary>Builds the beam, its burn, smoke and light under the behaviour's object, all switched off.</summary>
+    public void SetUp(ItemDefinition definition) => SpaceContent.BuildSunRay(this);
 
     protected override void Start()
     {
