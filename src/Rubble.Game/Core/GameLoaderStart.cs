@@ -8,6 +8,9 @@ public sealed class GameLoaderStart : MonoBehaviour
     /// <summary>Seconds the splash stays on screen.</summary>
     public const float SplashSeconds = 6f;
 
+    /// <summary>From this many seconds on, a click or a key skips the rest of the splash.</summary>
+    public const float SkipAfterSeconds = 1f;
+
     public string[] tipPool = Array.Empty<string>();
 
     protected override void Start()
@@ -24,7 +27,12 @@ public sealed class GameLoaderStart : MonoBehaviour
 
     private IEnumerator Splash()
     {
-        yield return new WaitForSeconds(SplashSeconds);
+        float shown = 0f;
+        while (shown < SplashSeconds && !(shown >= SkipAfterSeconds && Input.anyKeyDown))
+        {
+            yield return null;
+            shown += Time.deltaTime;
+        }
         yield return LoadAsync(GameScenes.Menu);
         if (AdsBridge.instance) AdsBridge.instance!.CheckOpenAds();
     }

@@ -71,12 +71,13 @@ public static class HudContent
         BuildActionButtons(root, ui);
         BuildBottom(root, ui, panels, catalogue, eye);
         BuildEditorBar(root, ui);
-        PlayControlsContent.Build(root);
+        PlayControlsContent.Build(root, ui);
         BuildBanner(root, ingame);
         BuildRewardPanel(root, ui);
         BuildSettingPanel(root, ui);
         BuildMapPanel(root, ui);
         BuildAdsCountdown(root, ingame);
+        PlayControlsContent.BuildPauseMenu(root, ui);
         return root;
     }
 

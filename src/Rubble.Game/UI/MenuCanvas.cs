@@ -237,6 +237,8 @@ public static class MenuCanvas
         menu.mainPanel = main;
 
         VersionLabel(main);
+        var quit = HudContent.RoundButton(main, "Btn/Quit", SpriteIcons.Get("close"), new Vector2(1, 1), new Vector2(-30, -30), 84, HudContent.Glass);
+        quit.onClick.AddPersistentListener(Application.Quit);
 
         BuildLoadPanel(root, menu);
     }

@@ -14,6 +14,7 @@ public static class PlayKeys
         [Pause] = new[] { "<Keyboard>/space", "<Keyboard>/p" },
         [Step] = new[] { "<Keyboard>/period" },
         [SlowMotion] = new[] { "<Keyboard>/t" },
+        [PauseMenu.Back] = new[] { "<Keyboard>/escape" },
     };
 
     /// <summary>True while a text field has the keyboard: the play keys then do nothing.</summary>

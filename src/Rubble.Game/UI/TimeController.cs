@@ -45,7 +45,7 @@ public sealed class TimeController : SingletonBind<TimeController>
 
     protected override void Update()
     {
-        if (PlayKeys.Typing) return;
+        if (PlayKeys.Typing || PauseMenu.instance != null && IsAlive(PauseMenu.instance) && PauseMenu.instance.isOpen) return;
         if (_pause!.WasPressedThisFrame()) TogglePause();
         if (_slow!.WasPressedThisFrame()) CycleSpeed();
         if (_step!.WasPressedThisFrame()) StepOnce();
