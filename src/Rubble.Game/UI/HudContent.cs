@@ -77,6 +77,7 @@ public static class HudContent
         BuildSettingPanel(root, ui);
         BuildMapPanel(root, ui);
         BuildAdsCountdown(root, ingame);
+        PlayControlsContent.BuildHelp(root, ui);
         PlayControlsContent.BuildPauseMenu(root, ui);
         return root;
     }

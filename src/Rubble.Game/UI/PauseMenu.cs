@@ -16,7 +16,8 @@ public sealed class PauseMenu : SingletonBind<PauseMenu>
 
     [RuntimeState] private InputAction? _back;
     [RuntimeState] private bool _wasPaused;
-    [RuntimeState] private bool _settingsFromMenu;
+    /// <summary>The panel opened from this menu (settings or help); the menu comes back when it closes.</summary>
+    [RuntimeState] private GameObject? _openedFromMenu;
 
     public bool isOpen => panel != null && panel.activeSelf;
 
@@ -32,10 +33,9 @@ public sealed class PauseMenu : SingletonBind<PauseMenu>
 
     protected override void Update()
     {
-        // Settings opened from this menu come back to it when they close.
-        if (_settingsFromMenu && !Active(ui?.SettingPanel))
+        if (_openedFromMenu != null && !Active(_openedFromMenu))
         {
-            _settingsFromMenu = false;
+            _openedFromMenu = null;
             Show(true);
         }
         if (_back!.WasPressedThisFrame() && !PlayKeys.Typing) GoBack();
@@ -73,14 +73,18 @@ public sealed class PauseMenu : SingletonBind<PauseMenu>
 
     public void OpenSettings()
     {
+        if (ui?.SettingPanel == null) return;
         Show(false);
-        _settingsFromMenu = true;
-        ui?.SettingOn();
+        ui.SettingOn();
+        _openedFromMenu = ui.SettingPanel;
     }
 
     public void OpenHelp()
     {
-        if (help != null) help.SetActive(true);
+        if (help == null) return;
+        Show(false);
+        help.SetActive(true);
+        _openedFromMenu = help;
     }
 
     public void Home()

@@ -23,6 +23,47 @@ public static class PlayControlsContent
         time.slowBadge = slow.gameObject;
     }
 
+    /// <summary>The controls overlay, the "?" button that opens it, the first play's hint and the hotkeys.</summary>
+    public static void BuildHelp(GameObject root, UIController ui)
+    {
+        var keys = root.AddComponent<PlayHotkeys>();
+        keys.ui = ui;
+        keys.eye = root.GetComponent<EyeController>();
+
+        var q = HudContent.Circle(root, "Btn/Help", new Vector2(1, 1), new Vector2(-34 - 114, -30 - 114), 96, HudContent.Glass);
+        HudContent.Label(q.gameObject, "Caption", "?", 56, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(96, 96)).fontStyle = FontStyle.Bold;
+        q.gameObject.AddComponent<Button>().onClick.AddPersistentListener(keys.ToggleHelp);
+        keys.eye?.btns.Add(q.gameObject);
+
+        var hint = HudContent.Rounded(root, "Hint", new Vector2(0.5f, 0), new Vector2(0, HudContent.BottomHeight + 40), new Vector2(900, 72), 36, HudContent.Glass, new Vector2(0.5f, 0));
+        hint.raycastTarget = false;
+        HudContent.Label(hint.gameObject, "Label", PlayHotkeys.HintText, 32, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(880, 72));
+        hint.gameObject.SetActive(false);
+        keys.hint = hint.gameObject;
+
+        var help = root.CreateUIChild("HelpOverlay");
+        help.GetRectTransform().Stretch();
+        var shade = help.CreateUIChild<Image>("BG");
+        shade.color = new Color(0, 0, 0, 0.6f);
+        shade.rectTransform.Stretch();
+        var rows = PlayKeys.HelpRows().ToList();
+        const float rowH = 50;
+        float height = 190 + rows.Count * rowH;
+        var box = HudContent.Rounded(help, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, height), 40, HudContent.Night.WithAlpha(0.96f));
+        HudContent.Label(box.gameObject, "Title", "操作 / Controls", 48, HudContent.Gold, TextAnchor.MiddleCenter, new Vector2(0, height / 2 - 60), new Vector2(1000, 70)).fontStyle = FontStyle.Bold;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            float y = height / 2 - 130 - i * rowH;
+            var k = HudContent.Label(box.gameObject, "Keys" + i, rows[i].keys, 28, HudContent.Gold, TextAnchor.MiddleRight, new Vector2(40, y), new Vector2(440, rowH), new Vector2(0, 0.5f));
+            k.fontStyle = FontStyle.Bold;
+            HudContent.Label(box.gameObject, "What" + i, rows[i].what, 28, Color.white, TextAnchor.MiddleLeft, new Vector2(520, y), new Vector2(680, rowH), new Vector2(0, 0.5f));
+        }
+        var close = HudContent.RoundButton(box.gameObject, "Btn/CloseHelp", SpriteIcons.Get("close"), new Vector2(1, 1), new Vector2(-24, -24), 80, HudContent.Danger);
+        close.onClick.AddPersistentListener(keys.ToggleHelp);
+        help.SetActive(false);
+        keys.help = help;
+    }
+
     /// <summary>The pause menu; built after the other panels so it covers them.</summary>
     public static void BuildPauseMenu(GameObject root, UIController ui)
     {
@@ -53,5 +94,6 @@ public static class PlayControlsContent
         }
         panel.SetActive(false);
         menu.panel = panel;
+        menu.help = root.GetComponent<PlayHotkeys>()?.help;
     }
 }
