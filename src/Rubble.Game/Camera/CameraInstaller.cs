@@ -72,6 +72,7 @@ public static class CameraInstaller
         var rig = new GameObject("CameraRig/Overview");
         rig.transform.position = OverviewStart;
         rig.AddComponent<CameraClamp>();
+        rig.AddComponent<KeyboardPan>();
         c.overviewRig = rig.transform;
         c.overviewShot = Shot(rig, "CM Overview", OverviewPriority);
         c.overviewShot.gameObject.AddComponent<OverviewShot>().shot = c.overviewShot;

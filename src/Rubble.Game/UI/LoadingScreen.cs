@@ -14,7 +14,7 @@ public sealed class LoadingScreen : MonoBehaviour
     /// <summary>The tips shown while the city loads, one per visit.</summary>
     public static readonly string[] Tips =
     [
-        "滚轮缩放镜头，拖动移动视角，右键拖动旋转视角",
+        "滚轮缩放镜头，拖动或 WASD 移动视角",
         "空格键暂停，T 键慢动作，F1 查看全部按键",
         "核弹威力巨大，但冷却时间也很长",
         "在地图编辑器中放置建筑，保存成你自己的城市",

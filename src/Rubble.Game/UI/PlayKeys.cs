@@ -7,6 +7,7 @@ namespace Rubble.Game;
 public static class PlayKeys
 {
     public const string Pause = "Pause", Step = "Step", SlowMotion = "SlowMotion";
+    public const string PanLeft = "PanLeft", PanRight = "PanRight", PanForward = "PanForward", PanBack = "PanBack";
 
     /// <summary>Action name → its binding paths.</summary>
     public static readonly Dictionary<string, string[]> Bindings = new(StringComparer.Ordinal)
@@ -23,13 +24,16 @@ public static class PlayKeys
         [PlayHotkeys.NextItem] = new[] { "<Keyboard>/tab" },
         [PlayHotkeys.HideInterface] = new[] { "<Keyboard>/h" },
         [PlayHotkeys.Help] = new[] { "<Keyboard>/f1" },
+        [PanLeft] = new[] { "<Keyboard>/a", "<Keyboard>/leftArrow" },
+        [PanRight] = new[] { "<Keyboard>/d", "<Keyboard>/rightArrow" },
+        [PanForward] = new[] { "<Keyboard>/w", "<Keyboard>/upArrow" },
+        [PanBack] = new[] { "<Keyboard>/s", "<Keyboard>/downArrow" },
     };
 
     /// <summary>The controls overlay's rows: keys and what they do (the keys of the table above, and the mouse).</summary>
     public static IEnumerable<(string keys, string what)> HelpRows()
     {
         yield return ("左键 / Left click", "使用所选武器 / Use the chosen item on the city");
-        yield return ("右键拖动 / Right drag", "旋转视角 / Orbit the view");
         yield return ("左键拖动 / Left drag", "平移视角 / Pan the view");
         yield return ("滚轮 / Wheel", "缩放 / Zoom");
         yield return ("WASD / ←↑↓→", "移动视角 / Move the view");

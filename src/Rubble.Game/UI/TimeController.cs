@@ -41,6 +41,7 @@ public sealed class TimeController : SingletonBind<TimeController>
     {
         if (GameEngine.TryCurrent is { } e) e.Clock.timeScale = 1f;
         SetSoundPitch(1f, false);
+        base.OnDestroy();
     }
 
     protected override void Update()
