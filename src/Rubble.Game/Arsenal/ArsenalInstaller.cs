@@ -35,6 +35,7 @@ public static class ArsenalInstaller
     {
         ArsenalLayers.Name();
         ArsenalContent.Register(engine.Resources);
+        DisasterContent.Register(engine.Resources);
         // The city's building templates get their fire as they are made (the list is process-wide: add once).
         if (!CityContent.TemplateDecorators.Contains(s_decorate)) CityContent.TemplateDecorators.Add(s_decorate);
         // The scene builders are process-wide (the hook reads the running engine's resources when it runs): once.
@@ -72,17 +73,7 @@ public static class ArsenalInstaller
         Add<NuclearLaunch>(root, RocketType.Nuclear, l => l.nuclear = T(ArsenalContent.NuclearBomb));
         Add<SpawnC4Bomb>(root, RocketType.BombC4, l => l.C4bomb = T(ArsenalContent.C4));
         Add<SpawnBombBi>(root, RocketType.Bombi, l => l.bombBi = T(ArsenalContent.Bombi));
-        Add<EarthquakeController>(root, RocketType.Earthquake, l =>
-        {
-            var quake = l.gameObject.CreateChild("Earthquake");
-            quake.SetActive(false);
-            var source = l.gameObject.CreateChild("EarthquakeSource");
-            var dust = EffectKit.DustPuff(source, 3f, 40);
-            dust.loop = true; dust.duration = 1f; dust.rateOverTime = 30f; dust.startSpeed = new MinMax(6f, 14f);
-            source.SetActive(false);
-            l.earthquakeTrf = quake.transform;
-            l.earthquakeSource = source.transform;
-        });
+        Add<EarthquakeController>(root, RocketType.Earthquake, DisasterContent.BuildQuake);
         Add<SpawnLightning>(root, RocketType.Lightning, l => l.lightningPrefab = T(ArsenalContent.Lightning));
         Add<SpawnMultiLightning>(root, RocketType.MultiLightning, l => l.lightningPrefab = T(ArsenalContent.Lightning));
         Add<RainKick>(root, RocketType.RainKick, l => l.icePrefab = T(ArsenalContent.IceCube));

@@ -1,8 +1,10 @@
 namespace Rubble.Game;
 
 /// <summary>
-/// The ice rain's launcher: a tap brings the rain cloud over the city and drops 25 blocks of ice at random over a
-/// fixed area of the map, whatever the target. It does not listen to ResetTouch.
+/// The ice rain's launcher: a tap brings the rain cloud over the city and drops 25 blocks of ice at random over the
+/// city, whatever the target. It does not listen to ResetTouch. The area is the rectangle around the current
+/// layout's buildings (<see cref="CityBounds"/>), measured at every tap, and the cloud comes over its middle from
+/// <see cref="end"/> and goes back there; <see cref="start"/> and <see cref="end"/> are set from the bounds then.
 /// </summary>
 public sealed class RainKick : TapLauncher
 {
@@ -17,8 +19,14 @@ public sealed class RainKick : TapLauncher
     public const string CloudResource = "Particals/StormRainKick";
     public const int Blocks = 25;
     public const float BlockSeconds = 0.2f, CloudSeconds = 1f, ArriveSeconds = 1.3f;
-    /// <summary>The area the ice falls on (x and z ranges).</summary>
+    /// <summary>The area used when the scene has no building at all (x and z ranges).</summary>
     public const float MinX = -100f, MaxX = 300f, MinZ = -55f, MaxZ = 20f;
+    public static readonly CityBounds FallbackArea = new(MinX, MaxX, MinZ, MaxZ);
+    /// <summary>Where the cloud waits between rains, seen from where it stands during one.</summary>
+    public static readonly Vector3 RestOffset = new(212f - 183.7f, 0f, -338f + 115.5f);
+
+    /// <summary>The area of the last rain.</summary>
+    public CityBounds area = FallbackArea;
 
     public override RocketType Item => RocketType.RainKick;
     protected override bool IsCoolingDown(UIController ui) => ui.isRainKickCooldown;
@@ -45,6 +53,7 @@ public sealed class RainKick : TapLauncher
     /// <summary>The rain: the target is not used.</summary>
     public IEnumerator SpawnRainKickDelay()
     {
+        FitToCity();
         var c = cloud != null ? cloud.gameObject : null;
         c?.SetActive(true);
         c?.transform.DOMove(start, CloudSeconds);
@@ -54,11 +63,20 @@ public sealed class RainKick : TapLauncher
         {
             yield return new WaitForSeconds(BlockSeconds);
             float height = c != null ? c.transform.position.Y : start.Y;
-            Pool.Spawn(icePrefab!, new Vector3(Rng.Range(MinX, MaxX), height, Rng.Range(MinZ, MaxZ)));
+            Pool.Spawn(icePrefab!, new Vector3(Rng.Range(area.minX, area.maxX), height, Rng.Range(area.minZ, area.maxZ)));
         }
         yield return new WaitForSeconds(1f);
         c?.transform.DOMove(end, CloudSeconds);
         yield return new WaitForSeconds(CloudSeconds);
         c?.SetActive(false);
+    }
+
+    /// <summary>Takes the rain's area and the cloud's path from the city as it stands now.</summary>
+    public void FitToCity()
+    {
+        area = CityBounds.Current(FallbackArea);
+        start = area.Centre(start.Y);
+        end = start + RestOffset;
+        if (cloud != null && !cloud.gameObject.activeSelf) cloud.transform.position = end;
     }
 }

@@ -3,7 +3,8 @@ namespace Rubble.Game;
 /// <summary>
 /// The lightning storm's launcher: a tap brings the storm cloud over the city and strikes ten pairs of bolts
 /// scattered around the target, one pair every half second, then takes the cloud away. It does not listen to
-/// ResetTouch.
+/// ResetTouch. The cloud stands over the middle of the current city (<see cref="CityBounds"/>, measured at every
+/// tap) and waits behind it; <see cref="start"/> and <see cref="end"/> are set from the bounds then.
 /// </summary>
 public sealed class SpawnMultiLightning : TapLauncher
 {
@@ -20,6 +21,10 @@ public sealed class SpawnMultiLightning : TapLauncher
     public Vector3 end = new(212f, 117f, -338f);
 
     public const string CloudResource = "Particals/StormCloud";
+    /// <summary>Where the cloud stands and waits when the scene has no building at all.</summary>
+    public static readonly Vector3 FallbackStart = new(183.7f, 117f, -115.5f);
+    /// <summary>Where the cloud waits between storms, seen from where it stands during one.</summary>
+    public static readonly Vector3 RestOffset = new(212f - 183.7f, 0f, -338f + 115.5f);
     public const int Rounds = 10;
     public const float RoundSeconds = 0.5f, CloudSeconds = 1f;
 
@@ -43,6 +48,7 @@ public sealed class SpawnMultiLightning : TapLauncher
 
     public IEnumerator SpawnMultiLightningDelay(Vector3 hit)
     {
+        FitToCity();
         var c = cloud != null ? cloud.gameObject : null;
         c?.SetActive(true);
         c?.transform.DOMove(start, CloudSeconds);
@@ -61,5 +67,14 @@ public sealed class SpawnMultiLightning : TapLauncher
         c?.transform.DOMove(end, CloudSeconds);
         yield return new WaitForSeconds(CloudSeconds);
         c?.SetActive(false);
+    }
+
+    /// <summary>Puts the cloud's stand over the middle of the city as it is now, and its waiting place behind it.</summary>
+    public void FitToCity()
+    {
+        var area = CityBounds.Current(new CityBounds(FallbackStart.X, FallbackStart.X, FallbackStart.Z, FallbackStart.Z));
+        start = area.Centre(start.Y);
+        end = start + RestOffset;
+        if (cloud != null && !cloud.gameObject.activeSelf) cloud.transform.position = end;
     }
 }
