@@ -15,7 +15,7 @@ public static class DisasterContent
     /// <summary>The drop heights of the spike wheel and the gas tank (their templates' own heights).</summary>
     public const float WheelHeight = 26f, TankHeight = 22f;
     /// <summary>The earthquake's pulse radius and push, and how far its waves and rocking reach.</summary>
-    public const float QuakeRadius = 26f, QuakePower = 4000f, QuakeReach = 75f;
+    public const float QuakeRadius = 26f, QuakePower = 9000f, QuakeReach = 75f;
     /// <summary>The tornado's pull radius and force, and the height of the point it pulls to.</summary>
     public const float TornadoRadius = 34f, TornadoPullForce = 1500f, TornadoCenterHeight = 18f;
 
@@ -84,7 +84,9 @@ public static class DisasterContent
         var explode = root.CreateChild("Explode");
         var lines = explode.CreateChild("Bolt").AddComponent<BoltLines>();
         lines.material = Bolt;
-        lines.width = 0.9f;
+        lines.width = 1.3f;
+        lines.glowWidthFactor = 3f;
+        lines.glowColor = new Color(0.55f, 0.6f, 1f, 0.4f);
         var strike = explode.AddComponent<BoltStrike>();
         strike.lines = lines;
         var scorchGo = explode.CreateChild("Scorch");
@@ -219,7 +221,7 @@ public static class DisasterContent
         col.friction = 0f;
         col.bounciness = 0.25f;
         var wheel = root.AddComponent<SpikeWheelControll>();
-        wheel.speed = 16f;
+        wheel.speed = 20f;
         wheel.radius = 5f;
         wheel.wheelRadius = 4.4f;
         wheel.layer = LandMask;

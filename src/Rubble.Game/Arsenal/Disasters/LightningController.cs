@@ -77,7 +77,7 @@ public sealed class BoltStrike : MonoBehaviour
     /// <summary>Seconds the channel stays lit, and how many times it re-strikes (a new shape each time).</summary>
     public float glowSeconds = 0.55f;
     public int restrikes = 2;
-    public BoltSettings shape = new() { generations = 7, jaggedness = 0.09f, branchChance = 0.07f, branchLength = 0.4f, branchSpread = 45f, maxDepth = 1, maxStrokes = 14 };
+    public BoltSettings shape = new() { generations = 5, jaggedness = 0.13f, branchChance = 0.16f, branchLength = 0.45f, branchSpread = 50f, maxDepth = 1, maxStrokes = 12 };
 
     [RuntimeState] private float _age;
     [RuntimeState] private int _struck;

@@ -12,15 +12,17 @@ public sealed class QuakeTremor : MonoBehaviour
     /// <summary>How far the waves, the cracks and the rocking reach.</summary>
     public float reach = 75f;
     /// <summary>Speed of the waves (units per second), their length and their height at the centre.</summary>
-    public float waveSpeed = 28f, waveLength = 16f, waveHeight = 0.9f;
+    public float waveSpeed = 28f, waveLength = 16f, waveHeight = 1.4f;
     /// <summary>Largest tilt of a building (degrees) at the centre, fading to nothing at <see cref="reach"/>.</summary>
-    public float maxTilt = 1.6f;
+    public float maxTilt = 2.6f;
     /// <summary>Chance per facade check (every 0.1 s) that a building at the centre sheds a piece; fades with distance.</summary>
     public float shedChance = 0.9f;
     /// <summary>A building that has lost this share of its chunks collapses.</summary>
     public float collapseShare = 0.3f;
     /// <summary>Speed at which the cracks open along the streets (units per second), their width, and dust puffs per second.</summary>
-    public float crackSpeed = 45f, crackWidth = 0.9f, dustPerSecond = 90f;
+    public float crackSpeed = 45f, crackWidth = 1.6f, dustPerSecond = 90f;
+    /// <summary>Dust puffs per second thrown up along the wave crests as they roll out.</summary>
+    public float waveDustPerSecond = 140f;
 
     public QuakeWaves? waveSheet;
     public ParticleSystem? crackDust;
@@ -49,6 +51,7 @@ public sealed class QuakeTremor : MonoBehaviour
     [RuntimeState] private List<Crack>? _cracks;
     [RuntimeState] private float _age, _shedClock;
     [RuntimeState] private Vector3 _centre;
+    [RuntimeState] private float _groundY;
 
     /// <summary>Facade pieces shed and buildings brought down since the last switch-on.</summary>
     public int Shed { get; private set; }
@@ -63,6 +66,7 @@ public sealed class QuakeTremor : MonoBehaviour
         Shed = 0;
         Collapsed = 0;
         _centre = transform.position;
+        _groundY = Physics.Raycast(new Vector3(_centre.X, 400f, _centre.Z), -Vector3.UnitY, out var ground, 500f, 1 << CityLayers.Ground, QueryTriggerInteraction.Ignore) ? ground.point.Y : 0f;
         CollectBuildings();
         MakeCracks();
         waveSheet?.Begin(_centre, reach);
@@ -121,7 +125,28 @@ public sealed class QuakeTremor : MonoBehaviour
             ShedFacades();
         }
         GrowCracks(dt);
+        WaveDust(dt);
         waveSheet?.Set(this);
+    }
+
+    /// <summary>Dust kicked up along the crests of the waves: rings of it running out over the ground.</summary>
+    private void WaveDust(float dt)
+    {
+        if (crackDust == null) return;
+        var random = Rng.Source;
+        float front = MathF.Min(reach, waveSpeed * _age);
+        if (front <= 1f) return;
+        int puffs = (int)(waveDustPerSecond * dt + random.NextDouble());
+        for (int i = 0; i < puffs; i++)
+        {
+            // A crest: a quarter wave behind the front, or one, two... wave lengths further back.
+            int back = random.Next(3);
+            float r = front - waveLength * (0.25f + back);
+            if (r <= 2f) continue;
+            float a = (float)random.NextDouble() * MathF.Tau;
+            crackDust.transform.position = new Vector3(_centre.X + MathF.Cos(a) * r, _groundY + 0.5f, _centre.Z + MathF.Sin(a) * r);
+            crackDust.Emit(1);
+        }
     }
 
     private void Rock()
@@ -357,8 +382,8 @@ public sealed class QuakeWaves : MonoBehaviour
 {
     public MeshRenderer? sheet;
     public int rings = 48, segments = 72;
-    public Color crestColor = new(0.58f, 0.52f, 0.43f, 0.75f);
-    public float crestAlpha = 0.8f;
+    public Color crestColor = new(0.47f, 0.4f, 0.31f, 1f);
+    public float crestAlpha = 0.85f;
 
     [RuntimeState] private Mesh? _mesh;
     [RuntimeState] private Vector3[]? _verts;
@@ -370,7 +395,7 @@ public sealed class QuakeWaves : MonoBehaviour
     {
         if (sheet == null) return;
         _groundY = Physics.Raycast(new Vector3(centre.X, 30f, centre.Z), -Vector3.UnitY, out var hit, 60f, 1 << CityLayers.Ground, QueryTriggerInteraction.Ignore) ? hit.point.Y : 0f;
-        transform.position = new Vector3(centre.X, _groundY + 0.08f, centre.Z);
+        transform.position = new Vector3(centre.X, _groundY + 0.12f, centre.Z);
         transform.rotation = Quaternion.Identity;
         int nv = 1 + rings * segments;
         _verts = new Vector3[nv];
@@ -420,7 +445,7 @@ public sealed class QuakeWaves : MonoBehaviour
         {
             float lift = tremor.Wave(_radii[i]);
             _verts[i].Y = lift;
-            float crest = Math.Clamp(lift / h * 2.2f, 0f, 1f);
+            float crest = Math.Clamp(lift / h * 3f, 0f, 1f);
             _colors[i] = new Color32((byte)(crestColor.r * 255), (byte)(crestColor.g * 255), (byte)(crestColor.b * 255), (byte)(crest * crestAlpha * 255));
         }
         _mesh.vertices = _verts;

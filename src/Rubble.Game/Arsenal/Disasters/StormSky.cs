@@ -14,7 +14,7 @@ public sealed class StormSky : MonoBehaviour
     /// <summary>Seconds the darkness takes to come and to go.</summary>
     public float darkenSeconds = 1.2f;
     /// <summary>Seconds a flash takes to fade, and how bright a full one makes the sun on top of its own light.</summary>
-    public float flashSeconds = 0.35f, flashSun = 3.5f, flashAmbient = 0.9f;
+    public float flashSeconds = 0.3f, flashSun = 1.1f, flashAmbient = 0.3f;
     public Color stormSkyTop = new(0.16f, 0.18f, 0.23f), stormSkyHorizon = new(0.36f, 0.38f, 0.42f), stormFog = new(0.33f, 0.35f, 0.39f);
     public Color flashColor = new(0.9f, 0.93f, 1f);
 

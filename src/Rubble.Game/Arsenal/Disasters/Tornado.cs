@@ -110,7 +110,7 @@ public sealed class TornadoPull : MonoBehaviour
     /// <summary>Sideways and upward acceleration (units/s²) near the axis, fading to nothing at the radius.</summary>
     public float swirl = 30f, lift = 26f;
     /// <summary>Height of the funnel's top above the object; above it pieces are thrown out at <see cref="flingSpeed"/>.</summary>
-    public float height = 48f, flingSpeed = 24f;
+    public float height = 60f, flingSpeed = 24f;
     /// <summary>Reach of the funnel for tearing pieces out of buildings, and the most torn out per physics step.</summary>
     public float ripRadius = 9f;
     public int ripPerStep = 5;
@@ -187,7 +187,7 @@ public sealed class TornadoPull : MonoBehaviour
 /// </summary>
 public sealed class TornadoFunnel : MonoBehaviour
 {
-    public float height = 48f, bottomRadius = 1.8f, topRadius = 16f;
+    public float height = 64f, bottomRadius = 2.2f, topRadius = 20f;
     /// <summary>How far the funnel's top sways from above its foot.</summary>
     public float bend = 9f;
     public List<ParticleSystem> rings = new();
@@ -199,12 +199,12 @@ public sealed class TornadoFunnel : MonoBehaviour
     public float Density => _density;
 
     /// <summary>Builds the funnel's particle systems under <paramref name="parent"/>.</summary>
-    public static TornadoFunnel Build(GameObject parent, float height = 48f, float bottomRadius = 1.8f, float topRadius = 16f)
+    public static TornadoFunnel Build(GameObject parent, float height = 64f, float bottomRadius = 2.2f, float topRadius = 20f)
     {
         var holder = parent.CreateChild("Funnel");
         var f = holder.AddComponent<TornadoFunnel>();
         f.height = height; f.bottomRadius = bottomRadius; f.topRadius = topRadius;
-        const int count = 8;
+        const int count = 10;
         for (int k = 0; k < count; k++)
         {
             float u = k / (float)(count - 1);
@@ -216,22 +216,22 @@ public sealed class TornadoFunnel : MonoBehaviour
             var ps = go.AddComponent<ParticleSystem>();
             ps.simulationSpace = ParticleSystemSimulationSpace.World;
             ps.loop = true; ps.duration = 2f;
-            ps.rateOverTime = 26f + 10f * u;
+            ps.rateOverTime = 40f + 16f * u;
             ps.shape = ParticleShape.Cone; ps.shapeAngle = 0f; ps.shapeRadius = radius;
             ps.startSpeed = new MinMax(0.2f, 1f);
             ps.startLifetime = new MinMax(1.4f, 2.2f);
-            ps.startSize = new MinMax(2.5f + 6f * u, 4.5f + 9f * u);
+            ps.startSize = new MinMax(4f + 8f * u, 7f + 12f * u);
             ps.startRotation = new MinMax(0, 360); ps.rotationOverLifetime = new MinMax(-60, 60);
             ps.velocityOverLifetime = new Vector3(0f, height / count * 0.9f, 0f);
             ps.orbitalSpeed = 320f - 150f * u; // the narrow foot spins faster
             ps.orbitalAxis = Vector3.UnitZ;    // the system's +z is world up
             ps.radialVelocity = (topRadius - bottomRadius) / count * 0.6f;
             ps.noiseStrength = 1.5f + 2f * u; ps.noiseFrequency = 0.15f; ps.noiseScrollSpeed = 0.6f;
-            ps.startColor = new Color(0.45f, 0.42f, 0.38f, 0.55f); ps.startColorRandom = new Color(0.62f, 0.58f, 0.52f, 0.45f);
+            ps.startColor = new Color(0.3f, 0.28f, 0.26f, 0.8f); ps.startColorRandom = new Color(0.5f, 0.46f, 0.41f, 0.7f);
             ps.colorOverLifetime = FadeInOut();
             ps.sizeOverLifetime = AnimationCurve.Linear(0, 0.7f, 1, 1.25f);
             ps.material = EffectKit.Smoke;
-            ps.maxParticles = 120;
+            ps.maxParticles = 180;
             f.rings.Add(ps);
             f.baseRates.Add(ps.rateOverTime);
         }
