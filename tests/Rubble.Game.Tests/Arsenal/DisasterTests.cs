@@ -186,7 +186,7 @@ public class DisasterTests
         Assert.True(drops.Max(p => p.X) - drops.Min(p => p.X) > bounds.Width * 0.5f);
         Assert.True(drops.Max(p => p.Z) - drops.Min(p => p.Z) > bounds.Depth * 0.5f);
         var rain = EngineObject.FindObjectOfType<RainKick>()!;
-        Assert.Equal(bounds.Centre(rain.start.Y), rain.start, new Vec3Near(1e-3f));
+        Assert.Equal(bounds.CloudStand(rain.start.Y), rain.start, new Vec3Near(1e-3f));
         Assert.Equal(rain.start + RainKick.RestOffset, rain.end, new Vec3Near(1e-3f));
         Assert.True(before - r.gc.m_aFracturedObjects.Sum(b => b.chunksLeft) > 0, "the ice broke nothing");
     }

@@ -16,6 +16,16 @@ public readonly struct CityBounds
     }
 
     public Vector3 Centre(float y) => new((minX + maxX) * 0.5f, y, (minZ + maxZ) * 0.5f);
+
+    /// <summary>How far in from the back edge a storm cloud stands.</summary>
+    public const float CloudBackset = 30f;
+
+    /// <summary>
+    /// Where a storm cloud stands over the city at height <paramref name="y"/>: over the middle across, and over the
+    /// back of the city in depth. The overview looks at the city from its front, high up, so a cloud deck wide
+    /// enough to cover the city hangs along the top of the picture there instead of hiding the streets.
+    /// </summary>
+    public Vector3 CloudStand(float y) => new((minX + maxX) * 0.5f, y, maxZ - CloudBackset);
     public float Width => maxX - minX;
     public float Depth => maxZ - minZ;
     public bool Contains(float x, float z) => x >= minX && x <= maxX && z >= minZ && z <= maxZ;

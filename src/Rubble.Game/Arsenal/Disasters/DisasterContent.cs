@@ -174,11 +174,11 @@ public static class DisasterContent
         {
             // Sleet streaking down out of the rain cloud.
             var sleet = root.CreateChild("Sleet");
-            sleet.transform.localPosition = new Vector3(0, -14f, 0);
+            sleet.transform.localPosition = new Vector3(0, -14f, -80f); // the cloud stands over the back: over the whole city
             sleet.transform.localRotation = MathUtil.Euler(90f, 0f, 0f); // the box emits along its z: down
             var s = sleet.AddComponent<ParticleSystem>();
             s.simulationSpace = ParticleSystemSimulationSpace.World; s.loop = true; s.duration = 1f; s.rateOverTime = 260f;
-            s.shape = ParticleShape.Box; s.shapeBoxSize = new Vector3(320f, 200f, 2f);
+            s.shape = ParticleShape.Box; s.shapeBoxSize = new Vector3(320f, 260f, 2f);
             s.startLifetime = new MinMax(1.6f, 2.4f); s.startSpeed = new MinMax(55f, 70f); s.startSize = new MinMax(0.15f, 0.3f);
             s.renderMode = ParticleRenderMode.StretchedBillboard; s.velocityScale = 0.05f;
             s.startColor = new Color(0.8f, 0.88f, 1f, 0.5f);

@@ -3,7 +3,7 @@ namespace Rubble.Game;
 /// <summary>
 /// The ice rain's launcher: a tap brings the rain cloud over the city and drops 25 blocks of ice at random over the
 /// city, whatever the target. It does not listen to ResetTouch. The area is the rectangle around the current
-/// layout's buildings (<see cref="CityBounds"/>), measured at every tap, and the cloud comes over its middle from
+/// layout's buildings (<see cref="CityBounds"/>), measured at every tap, and the cloud comes over it (<see cref="CityBounds.CloudStand"/>) from
 /// <see cref="end"/> and goes back there; <see cref="start"/> and <see cref="end"/> are set from the bounds then.
 /// </summary>
 public sealed class RainKick : TapLauncher
@@ -75,7 +75,7 @@ public sealed class RainKick : TapLauncher
     public void FitToCity()
     {
         area = CityBounds.Current(FallbackArea);
-        start = area.Centre(start.Y);
+        start = area.CloudStand(start.Y);
         end = start + RestOffset;
         if (cloud != null && !cloud.gameObject.activeSelf) cloud.transform.position = end;
     }

@@ -3,7 +3,7 @@ namespace Rubble.Game;
 /// <summary>
 /// The lightning storm's launcher: a tap brings the storm cloud over the city and strikes ten pairs of bolts
 /// scattered around the target, one pair every half second, then takes the cloud away. It does not listen to
-/// ResetTouch. The cloud stands over the middle of the current city (<see cref="CityBounds"/>, measured at every
+/// ResetTouch. The cloud stands over the current city (<see cref="CityBounds"/>, measured at every
 /// tap) and waits behind it; <see cref="start"/> and <see cref="end"/> are set from the bounds then.
 /// </summary>
 public sealed class SpawnMultiLightning : TapLauncher
@@ -69,11 +69,11 @@ public sealed class SpawnMultiLightning : TapLauncher
         c?.SetActive(false);
     }
 
-    /// <summary>Puts the cloud's stand over the middle of the city as it is now, and its waiting place behind it.</summary>
+    /// <summary>Puts the cloud's stand over the city as it is now, and its waiting place behind it.</summary>
     public void FitToCity()
     {
         var area = CityBounds.Current(new CityBounds(FallbackStart.X, FallbackStart.X, FallbackStart.Z, FallbackStart.Z));
-        start = area.Centre(start.Y);
+        start = area.CloudStand(start.Y);
         end = start + RestOffset;
         if (cloud != null && !cloud.gameObject.activeSelf) cloud.transform.position = end;
     }
