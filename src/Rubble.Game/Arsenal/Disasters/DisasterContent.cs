@@ -14,6 +14,8 @@ public static class DisasterContent
     public const float FlashHeight = 115f;
     /// <summary>The drop heights of the spike wheel and the gas tank (their templates' own heights).</summary>
     public const float WheelHeight = 26f, TankHeight = 22f;
+    /// <summary>The spike wheel's size against its model's own (a rim of 4 m radius).</summary>
+    public const float WheelScale = 1.35f;
     /// <summary>The earthquake's pulse radius and push, and how far its waves and rocking reach.</summary>
     public const float QuakeRadius = 26f, QuakePower = 9000f, QuakeReach = 75f;
     /// <summary>The tornado's pull radius and force, and the height of the point it pulls to.</summary>
@@ -217,16 +219,17 @@ public static class DisasterContent
         rb.mass = 6000f;
         rb.freezeRotation = true; // it keeps upright; the model turns about the axle
         var col = root.AddComponent<SphereCollider>();
-        col.radius = 4.4f;
+        col.radius = 4.4f * WheelScale;
         col.friction = 0f;
         col.bounciness = 0.25f;
         var wheel = root.AddComponent<SpikeWheelControll>();
         wheel.speed = 20f;
-        wheel.radius = 5f;
-        wheel.wheelRadius = 4.4f;
+        wheel.radius = 5f * WheelScale;
+        wheel.wheelRadius = 4.4f * WheelScale;
         wheel.layer = LandMask;
 
         var model = root.CreateChild("Wheel");
+        model.transform.localScale = Vector3.One * WheelScale;
         wheel.spinner = model.transform;
         // Axle along x: cylinders are made along y, so turned by 90° about z.
         var axle = new Vector3(0, 0, 90);
@@ -249,12 +252,12 @@ public static class DisasterContent
         }
         var cutter = root.AddComponent<SpikeCutter>();
         cutter.wheel = wheel;
-        cutter.radius = 5.2f;
-        cutter.ahead = 2.4f;
+        cutter.radius = 5.2f * WheelScale;
+        cutter.ahead = 2.4f * WheelScale;
         cutter.layers = BuildingMask;
         // Sparks and grit kicked up while it rolls.
         var trail = root.CreateChild("Grit");
-        trail.transform.localPosition = new Vector3(0, -4f, 0);
+        trail.transform.localPosition = new Vector3(0, -4f * WheelScale, 0);
         var grit = EffectKit.ConcreteDebris(trail, 0.8f, 1);
         grit.bursts.Clear(); grit.loop = true; grit.duration = 1f; grit.rateOverTime = 0f;
         wheel.grit = grit;

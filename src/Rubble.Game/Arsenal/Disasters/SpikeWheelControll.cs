@@ -91,7 +91,7 @@ public sealed class SpikeWheelControll : MonoBehaviour
         if (spinner == null || rb == null || wheelRadius <= 0f) return;
         float along = Vector3.Dot(rb.velocity, transform.forward);
         _spin += along / wheelRadius * MathUtil.Rad2Deg * Time.deltaTime;
-        spinner.localRotation = MathUtil.Euler(_spin, 0f, 0f);
+        spinner.localRotation = MathUtil.Euler(_spin, 0f, 0f); // the scale of the model stays as set
     }
 
     protected override void OnDisable()
@@ -104,7 +104,8 @@ public sealed class SpikeWheelControll : MonoBehaviour
 
 /// <summary>
 /// The spikes biting through facades: while its wheel rolls, every intact building piece within <see cref="radius"/>
-/// of a point <see cref="ahead"/> of the wheel along its heading is torn off and thrown forward and up, with dust.
+/// of a point <see cref="ahead"/> of the wheel along its heading is torn off and thrown forward and up, with dust;
+/// while it falls onto a building, the same happens below it, so it crashes down through the floors.
 /// </summary>
 public sealed class SpikeCutter : MonoBehaviour
 {
@@ -118,10 +119,17 @@ public sealed class SpikeCutter : MonoBehaviour
     /// <summary>Pieces cut since the object was made.</summary>
     public int Cut { get; private set; }
 
+    /// <summary>Falling faster than this (units per second), the wheel smashes down through what is under it.</summary>
+    public float smashSpeed = 2f;
+
     protected override void FixedUpdate()
     {
-        if (wheel == null || !wheel.once) return;
-        var heading = wheel.Heading;
+        if (wheel == null) return;
+        var rb = wheel.rb;
+        bool falling = rb != null && rb.velocity.Y < -smashSpeed;
+        if (!wheel.once && !falling) return;
+        // Rolling: the facade ahead. Falling onto a building: the floor below, so it crashes down through it.
+        var heading = wheel.once ? wheel.Heading : -Vector3.UnitY;
         var at = transform.position + heading * ahead;
         _found ??= new Collider[256];
         int n = Physics.OverlapSphereNonAlloc(at, radius, _found, layers);
@@ -130,8 +138,8 @@ public sealed class SpikeCutter : MonoBehaviour
             var c = _found[i];
             _found[i] = null!;
             if (FractureChunk.Of(c) is not { isDetached: false } chunk) continue;
-            var rb = chunk.rigidbody;
-            float mass = rb != null ? rb.mass : 1f;
+            var body = chunk.rigidbody;
+            float mass = body != null ? body.mass : 1f;
             var side = Vector3.Normalize(chunk.transform.position - transform.position + new Vector3(0f, 1f, 0f));
             var dir = Vector3.Normalize(heading * 1.2f + side + Vector3.UnitY * 0.6f);
             chunk.Detach(dir * (mass * throwSpeed / MathF.Max(1e-4f, Time.fixedDeltaTime)));
