@@ -283,4 +283,34 @@ public class DisasterTests
         Assert.Equal(0f, sky.Darkness);
         Assert.Equal(ambient, GraphicsWorld.Current.Settings.ambientSkyColor.g, 4);
     }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void The_tornado_pulls_the_same_at_any_frame_rate(float frameTime)
+    {
+        // The same pull over the same game time at 60 frames per second and at this rate.
+        Vector3 Pulled(float ft)
+        {
+            using var r = new ArsenalRig();
+            r.h.Host.FrameTime = ft;
+            EventDispatcher.Instance.PostEvent(EventID.SpawnTornado, Point);
+            var trap = Live<TornadoTrap>();
+            trap.wanderRadius = 0f;
+            r.Seconds(2.1f);
+            Assert.True(trap.isPull);
+            var body = new GameObject("Loose") { layer = CityLayers.Building };
+            body.transform.position = Point + new Vector3(12f, 5f, 0f);
+            var rb = body.AddComponent<Rigidbody>();
+            rb.mass = 50f;
+            rb.useGravity = false;
+            body.AddComponent<SphereCollider>().radius = 0.5f;
+            r.Seconds(0.4f);
+            return rb.velocity;
+        }
+        var reference = Pulled(1f / 60f);
+        var other = Pulled(frameTime);
+        Assert.True(reference.Length() > 1f, $"hardly pulled ({reference})");
+        Assert.True(Vector3.Distance(reference, other) < reference.Length() * 0.15f, $"{other} at {1 / frameTime:0} fps against {reference} at 60");
+    }
 }
