@@ -17,13 +17,18 @@ public sealed class EventDispatcher : MonoBehaviour
     // A chain is a multicast delegate: a post invokes it without allocating, a removal drops the last occurrence,
     // and a failing callback stops the rest of that post. A null value is an entry with an empty chain.
     [RuntimeState] private Dictionary<EventID, Action<object?>?> _listeners = new();
+    // The engine the bus was made in: a bus left over from an engine that has gone (tests run engine after engine
+    // in one process) is not this engine's bus, even if nothing destroyed it.
+    [RuntimeState] private GameEngine? _engine;
+
+    private static bool Live(EventDispatcher? bus) => IsAlive(bus) && ReferenceEquals(bus!._engine, GameEngine.TryCurrent);
 
     /// <summary>The bus of the current scene; made on first use in a scene that has none.</summary>
     public static EventDispatcher Instance
     {
         get
         {
-            if (IsAlive(s_instance)) return s_instance!;
+            if (Live(s_instance)) return s_instance!;
             var go = new GameObject();
             var bus = go.AddComponent<EventDispatcher>();
             s_instance = bus;
@@ -33,12 +38,13 @@ public sealed class EventDispatcher : MonoBehaviour
     }
 
     /// <summary>True when a bus exists and has not been destroyed; creates nothing.</summary>
-    public static bool HasInstance => IsAlive(s_instance);
+    public static bool HasInstance => Live(s_instance);
 
     protected override void Awake()
     {
         _listeners ??= new();
-        if (IsAlive(s_instance) && !ReferenceEquals(s_instance, this))
+        _engine = GameEngine.Current;
+        if (Live(s_instance) && !ReferenceEquals(s_instance, this))
         {
             DestroyImmediate(gameObject);
             return;

@@ -14,10 +14,12 @@ public sealed class ArsenalRig : IDisposable
     public readonly List<(int frame, double time, EventID id, object? arg)> posts = new();
     public readonly List<(int frame, string name)> analytics = new();
 
-    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0)
+    /// <param name="content">Registers more content (test items and their templates) before the play scene loads.</param>
+    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0, Action<GameEngine>? content = null)
     {
         h = TestHost.Game(seed: seed);
         ArsenalInstaller.Install(h.Engine);
+        content?.Invoke(h.Engine);
         h.Engine.Input.Source = input;
         GameBootstrap.EnsurePersistent().mapid = mapid;
         h.Engine.Scenes.LoadImmediately(GameScenes.Play);

@@ -10,31 +10,26 @@ public sealed class SpawnC4Bomb : TapLauncher
     public List<GameObject> bombC4s = new();
     /// <summary>The charge template.</summary>
     public GameObject? C4bomb;
-    private Action<object?>? _SetPosC4, _setParrentC4;
+    private Action<object?>? _setParrentC4;
     /// <summary>The object the last tap hit; the next charge is attached to it.</summary>
     public Transform? trfTemp;
 
-    public override RocketType Item => RocketType.BombC4;
-    protected override bool IsCoolingDown(UIController ui) => ui.isC4Cooldown;
-    protected override EventID CooldownEvent => EventID.CooldownC4;
-    protected override EventID LaunchEvent => EventID.SpawnC4;
-    protected override bool UsesDefaultTarget => false;
-
-    protected override void RegisterLaunchListener()
+    protected override void RegisterListeners()
     {
-        _SetPosC4 = p => SetPosC4(Point(p));
-        this.RegisterListener(EventID.SpawnC4, _SetPosC4);
+        base.RegisterListeners();
         _setParrentC4 = p => SetParrentC4(p as Transform);
         this.RegisterListener(EventID.SetParrentC4, _setParrentC4);
     }
 
     /// <summary>Cooldown, then the object hit (none on a miss), then the raw hit point.</summary>
-    protected override void Launch(Vector3 target, RaycastHit hit)
+    public override void Launch(Vector3 target, RaycastHit hit)
     {
-        this.PostEvent(EventID.CooldownC4);
+        PostCooldown();
         this.PostEvent(EventID.SetParrentC4, hit.collider != null ? hit.collider.transform : null);
         this.PostEvent(EventID.SpawnC4, target);
     }
+
+    protected override void OnLaunch(Vector3 target) => SetPosC4(target);
 
     public void SetParrentC4(Transform? trf) => trfTemp = trf;
 
@@ -48,6 +43,6 @@ public sealed class SpawnC4Bomb : TapLauncher
         charge.transform.position = hit;
         this.PostEvent(EventID.PlaySoundOneShot, 5);
         this.PostEvent(EventID.ActiveBtnC4);
-        TavrinBridge.LogEvent("SpawnC4");
+        LogLaunch();
     }
 }

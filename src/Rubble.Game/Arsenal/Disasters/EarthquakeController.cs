@@ -2,29 +2,25 @@ namespace Rubble.Game;
 
 /// <summary>
 /// The earthquake's launcher and sequencer: a tap moves the quake objects to the target; half a second later they
-/// switch on for three seconds. The camera shakes from the tap to the end. It does not listen to ResetTouch.
+/// switch on for three seconds. The camera shakes from the tap to the end.
 /// </summary>
 public sealed class EarthquakeController : TapLauncher
 {
-    private Action<object?>? _earthquake;
-    /// <summary>The companion object of the quake, moved and switched with it.</summary>
+    /// <summary>The companion object of the quake (its look: rolling ground, cracks, rocking buildings), moved and switched with it.</summary>
     public Transform? earthquakeSource;
     /// <summary>The quake object itself.</summary>
     public Transform? earthquakeTrf;
 
     public const float ArmSeconds = 0.5f, QuakeSeconds = 3f;
 
-    public override RocketType Item => RocketType.Earthquake;
-    protected override bool IsCoolingDown(UIController ui) => ui.isEarthquakeCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownEarthquake;
-    protected override EventID LaunchEvent => EventID.OnEarthquake;
-    protected override bool ListensToResetTouch => false;
-
-    protected override void RegisterLaunchListener()
+    /// <summary>Makes the quake object and its companion under the launcher, both switched off (<see cref="DisasterContent.BuildQuake"/>).</summary>
+    public override void SetUp(ItemDefinition definition)
     {
-        _earthquake = p => OnEarthQuake(Point(p));
-        this.RegisterListener(EventID.OnEarthquake, _earthquake);
+        base.SetUp(definition);
+        DisasterContent.BuildQuake(this);
     }
+
+    protected override void OnLaunch(Vector3 target) => OnEarthQuake(target);
 
     public void OnEarthQuake(Vector3 pos)
     {
@@ -33,7 +29,7 @@ public sealed class EarthquakeController : TapLauncher
         if (earthquakeSource != null) earthquakeSource.position = pos;
         this.PostEvent(EventID.PlaySoundOneShot, 6);
         StartCoroutine(EarthquakeDelay());
-        TavrinBridge.LogEvent("Earthquake");
+        LogLaunch();
     }
 
     public IEnumerator EarthquakeDelay()
