@@ -17,20 +17,20 @@ public sealed class EventDispatcher : MonoBehaviour
     // A chain is a multicast delegate: a post invokes it without allocating, a removal drops the last occurrence,
     // and a failing callback stops the rest of that post. A null value is an entry with an empty chain.
     [RuntimeState] private Dictionary<EventID, Action<object?>?> _listeners = new();
-    // The engine the bus was made in: a bus left over from an engine that has gone (tests run engine after engine
-    // in one process) is not this engine's bus, even if nothing destroyed it.
-    [RuntimeState] private GameEngine? _engine;
-
-    private static bool Live(EventDispatcher? bus) => IsAlive(bus) && ReferenceEquals(bus!._engine, GameEngine.TryCurrent);
 
     /// <summary>The bus of the current scene; made on first use in a scene that has none.</summary>
+    // The engine whose scene holds this bus: a bus left over from an engine that was never shut down (a run that
+    // ended while another engine was current) is not the running engine's bus.
+    [RuntimeState] private GameEngine? _engine;
+
     public static EventDispatcher Instance
     {
         get
         {
-            if (Live(s_instance)) return s_instance!;
+            if (IsAlive(s_instance) && ReferenceEquals(s_instance!._engine, GameEngine.TryCurrent)) return s_instance!;
             var go = new GameObject();
             var bus = go.AddComponent<EventDispatcher>();
+            bus._engine = GameEngine.TryCurrent;
             s_instance = bus;
             go.name = "Singleton - EventDispatcher";
             return bus;
@@ -38,13 +38,13 @@ public sealed class EventDispatcher : MonoBehaviour
     }
 
     /// <summary>True when a bus exists and has not been destroyed; creates nothing.</summary>
-    public static bool HasInstance => Live(s_instance);
+    public static bool HasInstance => IsAlive(s_instance) && ReferenceEquals(s_instance!._engine, GameEngine.TryCurrent);
 
     protected override void Awake()
     {
         _listeners ??= new();
-        _engine = GameEngine.Current;
-        if (Live(s_instance) && !ReferenceEquals(s_instance, this))
+        _engine = GameEngine.TryCurrent;
+        if (HasInstance && !ReferenceEquals(s_instance, this))
         {
             DestroyImmediate(gameObject);
             return;
