@@ -77,7 +77,10 @@ public sealed class StormSky : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_current == this) s_current = null;
+        // By reference: a destroyed object already compares equal to null, and the scene must not stay held here.
+        if (ReferenceEquals(s_current, this)) s_current = null;
+        _sun = null;
+        _clouds.Clear();
     }
 
     private void Capture()
