@@ -28,6 +28,7 @@ public sealed class PlayHotkeys : MonoBehaviour
     [RuntimeState] private InputAction[] _tabs = Array.Empty<InputAction>();
     [RuntimeState] private InputAction? _next, _hide, _help;
     [RuntimeState] private Action<object?>? _launched;
+    [RuntimeState] private bool _hintDone;
     // Choosing an item marks no panel as open; Tab goes on walking the panel it came from.
     [RuntimeState] private ChooseHolderType _lastHolder = ChooseHolderType.ChooseRocketHolder;
 
@@ -40,8 +41,15 @@ public sealed class PlayHotkeys : MonoBehaviour
         (_help = PlayKeys.Create(Help)).Enable();
     }
 
+    // The hint's end is written when the scene ends, not in the middle of play.
     protected override void OnDisable()
     {
+        if (_hintDone)
+        {
+            _hintDone = false;
+            PlayerPrefs.SetInt(HintPref, 1);
+            PlayerPrefs.Save();
+        }
         foreach (var a in _tabs) a.Disable();
         _next?.Disable(); _hide?.Disable(); _help?.Disable();
     }
@@ -65,8 +73,7 @@ public sealed class PlayHotkeys : MonoBehaviour
     {
         if (hint == null || !hint.activeSelf) return;
         hint.SetActive(false);
-        PlayerPrefs.SetInt(HintPref, 1);
-        PlayerPrefs.Save();
+        _hintDone = true;
     }
 
     protected override void Update()
