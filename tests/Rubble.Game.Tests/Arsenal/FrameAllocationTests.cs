@@ -1,5 +1,13 @@
 namespace Rubble.Game.Tests.Arsenal;
 
+/// <summary>
+/// Allocation is counted for the whole process (the physics steps on worker threads), so these tests run alone,
+/// after the parallel ones: another test's allocations would otherwise land in the count.
+/// </summary>
+[CollectionDefinition(nameof(AllocationCounting), DisableParallelization = true)]
+public sealed class AllocationCounting;
+
+[Collection(nameof(AllocationCounting))]
 public class FrameAllocationTests
 {
     [Fact]
