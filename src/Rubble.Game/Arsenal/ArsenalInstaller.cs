@@ -70,7 +70,7 @@ public static class ArsenalInstaller
         Add<RocketLaunch>(root, RocketType.Rocket, l => { l.pos = new List<Transform>(points); l.rocket = T(ArsenalContent.Rocket); });
         Add<RocketLaunchMany>(root, RocketType.ManyRocket, l => { l.pos = new List<Transform>(points); l.rocket = T(ArsenalContent.Rocket); });
         Add<NuclearLaunch>(root, RocketType.Nuclear, l => l.nuclear = T(ArsenalContent.NuclearBomb));
-        Add<SpawnC4Bomb>(root, RocketType.BombC4, l => l.C4bomb = T(ArsenalContent.C4));
+        Add<SpawnC4Bomb>(root, RocketType.BombC4, l => l.C4bomb = T(ArsenalContent.C4).GetComponent<BombC4Controller>());
         Add<SpawnBombBi>(root, RocketType.Bombi, l => l.bombBi = T(ArsenalContent.Bombi));
         Add<EarthquakeController>(root, RocketType.Earthquake, l =>
         {
@@ -109,6 +109,9 @@ public static class ArsenalInstaller
         Add<SpawnMegnaticStorm>(root, RocketType.MagneticStorm, l => l.MagneticStormGO = T(ArsenalContent.MagneticStorm));
         Add<SpawnMeteorite>(root, RocketType.Meteor, l => { l.pos = new List<Transform>(points); l.Meteor = T(ArsenalContent.Meteor); });
         BuildSunRay(root);
+        // The plain bomb's choice switches no launchers, so its launcher stays on (its tap test checks the item).
+        root.CreateChild("Launcher/" + RocketType.Bomb).AddComponent<BombLaunch>().bomb = T(BombsContent.Bomb);
+        BazookaContent.BuildPlay(root, parts);
 
         var check = EngineObject.FindObjectOfType<CheckTrapSpawn>() ?? new GameObject("CheckTrapSpawn").AddComponent<CheckTrapSpawn>();
         check.Collect(root);

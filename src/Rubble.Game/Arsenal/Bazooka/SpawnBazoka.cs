@@ -1,0 +1,35 @@
+namespace Rubble.Game;
+
+/// <summary>
+/// Loads the first-person bazooka: one rocket at the start of play and another on every
+/// <see cref="EventID.ChargeBazoka"/> (the HUD posts it 2 s after each shot), placed in the weapon's tube under
+/// <see cref="parent"/>. Only one rocket sits in the tube at a time: a reload while one is loaded does nothing.
+/// </summary>
+public sealed class SpawnBazoka : MonoBehaviour
+{
+    /// <summary>The rocket template.</summary>
+    public BazokaRocket? bazokaRocket;
+    /// <summary>The point of the weapon under which loaded rockets sit.</summary>
+    public Transform? parent;
+    private Action<object?>? _chargeBazoka;
+
+    /// <summary>The rocket in the tube, if any.</summary>
+    [RuntimeState] public BazokaRocket? loaded;
+
+    protected override void Start()
+    {
+        _chargeBazoka = _ => ChargeBazoka();
+        this.RegisterListener(EventID.ChargeBazoka, _chargeBazoka);
+        ChargeBazoka();
+    }
+
+    /// <summary>Whether a rocket sits in the tube, ready to fire.</summary>
+    public bool IsLoaded => loaded != null && EngineObject.IsAlive(loaded) && !loaded.move && loaded.gameObject.activeSelf && loaded.transform.parent == parent;
+
+    /// <summary>Puts a rocket in the tube, keeping the template's placement under <see cref="parent"/>.</summary>
+    public void ChargeBazoka()
+    {
+        if (bazokaRocket == null || parent == null || IsLoaded) return;
+        loaded = Pool.Spawn(bazokaRocket, null, null, parent);
+    }
+}
