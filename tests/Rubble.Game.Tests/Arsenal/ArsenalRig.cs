@@ -14,10 +14,11 @@ public sealed class ArsenalRig : IDisposable
     public readonly List<(int frame, double time, EventID id, object? arg)> posts = new();
     public readonly List<(int frame, string name)> analytics = new();
 
-    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0)
+    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0, bool cameras = false)
     {
         h = TestHost.Game(seed: seed);
         ArsenalInstaller.Install(h.Engine);
+        if (cameras) CameraInstaller.Install(h.Engine); // the view's rigs, the first-person head among them
         h.Engine.Input.Source = input;
         GameBootstrap.EnsurePersistent().mapid = mapid;
         h.Engine.Scenes.LoadImmediately(GameScenes.Play);

@@ -77,7 +77,7 @@ public sealed class BazokaRocket : MonoBehaviour
     {
         if (move) return;
         recoil ??= GetComponentInParent<ProceduralRecoil>();
-        muzzleFlash ??= GetComponentInParent<MuzzleFlash>();
+        muzzleFlash ??= recoil != null ? recoil.GetComponentInChildren<MuzzleFlash>() : null;
         move = true;
         _flown = 0f;
         // Off the weapon: from here on the rocket flies straight at the point under the crosshair.

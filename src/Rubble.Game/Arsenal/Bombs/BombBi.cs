@@ -14,9 +14,9 @@ public sealed class BombBi : MonoBehaviour
     /// <summary>The burst effect.</summary>
     public GameObject? partical;
     /// <summary>Speed of the drop at the spawn, straight down (the rest is gravity).</summary>
-    public float dropSpeed = 35f;
+    public float dropSpeed = 45f;
     /// <summary>How hard the bomblets are thrown out sideways and up at the burst.</summary>
-    public float scatterSpeed = 9f, scatterUp = 6f;
+    public float scatterSpeed = 4.5f, scatterUp = 7f;
     /// <summary>How far from the bomb's centre the bomblets appear (outside the bomb's own collider).</summary>
     public float scatterStart = 1.4f;
 

@@ -22,7 +22,7 @@ public static class BombsContent
     /// <summary>Reach and push of a bomblet's blast.</summary>
     public const float BombletBlastRadius = 4.5f, BombletBlastForce = 30000f;
     /// <summary>Reach and push of the heavy bomb: more than the rocket's, far less than the nuclear blast's.</summary>
-    public const float BombBlastRadius = 14f, BombBlastForce = 160000f;
+    public const float BombBlastRadius = 17f, BombBlastForce = 200000f;
     /// <summary>Height the cluster bomb and the heavy bomb are dropped from (above the tallest roofs).</summary>
     public const float BombiHeight = 130f, BombHeight = 140f;
 
