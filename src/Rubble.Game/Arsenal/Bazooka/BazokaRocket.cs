@@ -23,7 +23,7 @@ public sealed class BazokaRocket : MonoBehaviour
     public GameObject? modelRocket;
     /// <summary>The running trail routine.</summary>
     [RuntimeState] public Coroutine? meteorDestroy;
-    /// <summary>The ignition flare: on at the launch, off 0.1 s later.</summary>
+    /// <summary>The ignition flare: on at the launch, off 0.1 s later (when the smoke ribbon starts).</summary>
     public GameObject? trail;
     /// <summary>The smoke trail: on at the launch.</summary>
     public GameObject? trailRocket;
@@ -96,7 +96,7 @@ public sealed class BazokaRocket : MonoBehaviour
         if (trailRocket != null)
         {
             trailRocket.SetActive(true);
-            trailRocket.GetComponent<TrailRenderer>()?.Clear();
+            if (trailRocket.GetComponent<TrailRenderer>() is { } smoke) { smoke.Clear(); smoke.emitting = false; }
         }
         muzzleFlash?.Flash();
         this.PostEvent(EventID.PlaySoundOneShot, LaunchSound);
@@ -107,6 +107,8 @@ public sealed class BazokaRocket : MonoBehaviour
     {
         yield return new WaitForSeconds(TrailSeconds);
         trail?.SetActive(false);
+        // The smoke ribbon starts a few metres out, so it does not fill the view at the muzzle.
+        if (trailRocket != null && trailRocket.GetComponent<TrailRenderer>() is { } smoke) smoke.emitting = true;
     }
 
     protected override void Update()

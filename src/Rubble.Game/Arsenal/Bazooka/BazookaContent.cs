@@ -11,7 +11,7 @@ public static class BazookaContent
     /// <summary>Rocket speed, seconds it flies on after its hit, and the reach and push of its blast.</summary>
     public const float RocketSpeed = 70f, AfterHitSeconds = 0.35f, BlastRadius = 5f, BlastForce = 40000f, BlastDepth = 2f;
     /// <summary>Where the weapon sits in the view: right of and below the eye, forward.</summary>
-    public static readonly Vector3 HoldOffset = new(0.24f, -0.24f, 0.34f);
+    public static readonly Vector3 HoldOffset = new(0.27f, -0.27f, 0.38f);
     /// <summary>Where the loaded rocket sits in the tube (the gun's local frame).</summary>
     public static readonly Vector3 MuzzleAt = new(0f, 0f, 0.66f);
 
@@ -61,8 +61,8 @@ public static class BazookaContent
         var trail = root.CreateChild("SmokeTrail");
         trail.transform.localPosition = new Vector3(0, 0, -0.4f);
         var tr = trail.AddComponent<TrailRenderer>();
-        tr.time = 1.6f; tr.startWidth = 0.3f; tr.endWidth = 2.6f; tr.minVertexDistance = 0.5f;
-        tr.startColor = new Color(0.95f, 0.93f, 0.9f, 0.85f); tr.endColor = new Color(0.62f, 0.62f, 0.64f, 0f);
+        tr.time = 1.2f; tr.startWidth = 0.12f; tr.endWidth = 1.4f; tr.minVertexDistance = 0.5f; tr.emitting = false;
+        tr.startColor = new Color(0.95f, 0.93f, 0.9f, 0.6f); tr.endColor = new Color(0.62f, 0.62f, 0.64f, 0f);
         tr.sharedMaterial = EffectKit.Smoke;
         var flame = trail.AddComponent<ParticleSystem>();
         flame.shape = ParticleShape.Point; flame.rateOverTime = 80f; flame.loop = true; flame.duration = 1f;
@@ -175,20 +175,22 @@ public static class BazookaContent
     private static void BuildModel(GameObject gun)
     {
         var model = gun.CreateChild("Model");
-        Part(model, "Tube", Mesh.CreateCylinder(0.06f, 1.2f, 20, caps: false), Tube, new Vector3(0, 0, 0.08f), new Vector3(90, 0, 0));
-        Part(model, "TubeInside", Mesh.CreateCylinder(0.054f, 1.2f, 20, caps: false), Dark, new Vector3(0, 0, 0.08f), new Vector3(90, 0, 0));
-        Part(model, "MuzzleRing", Mesh.CreateFrustum(0.062f, 0.078f, 0.08f, 20, caps: false), Dark, new Vector3(0, 0, 0.66f), new Vector3(90, 0, 0));
-        Part(model, "Venturi", Mesh.CreateFrustum(0.062f, 0.1f, 0.16f, 20, caps: false), Dark, new Vector3(0, 0, -0.52f), new Vector3(-90, 0, 0));
-        Part(model, "BandFront", Mesh.CreateCylinder(0.064f, 0.05f, 20), Dark, new Vector3(0, 0, 0.42f), new Vector3(90, 0, 0));
-        Part(model, "BandRear", Mesh.CreateCylinder(0.064f, 0.05f, 20), Dark, new Vector3(0, 0, -0.3f), new Vector3(90, 0, 0));
-        Part(model, "ShoulderPad", Mesh.CreateBox(new Vector3(0.1f, 0.05f, 0.22f)), Dark, new Vector3(0, -0.075f, -0.2f));
-        Part(model, "Grip", Mesh.CreateBox(new Vector3(0.035f, 0.13f, 0.05f)), Dark, new Vector3(0, -0.12f, 0.05f), new Vector3(-12, 0, 0));
-        Part(model, "FrontGrip", Mesh.CreateBox(new Vector3(0.035f, 0.1f, 0.045f)), Dark, new Vector3(0, -0.1f, 0.3f), new Vector3(-8, 0, 0));
-        Part(model, "TriggerGuard", Mesh.CreateBox(new Vector3(0.012f, 0.012f, 0.07f)), Dark, new Vector3(0, -0.105f, 0.1f));
-        Part(model, "SightBase", Mesh.CreateBox(new Vector3(0.03f, 0.03f, 0.14f)), Dark, new Vector3(-0.04f, 0.075f, 0.12f));
-        Part(model, "Sight", Mesh.CreateBox(new Vector3(0.05f, 0.05f, 0.1f)), Dark, new Vector3(-0.04f, 0.11f, 0.12f));
-        Part(model, "SightLens", Mesh.CreateBox(new Vector3(0.036f, 0.036f, 0.005f)), SightGlass, new Vector3(-0.04f, 0.11f, 0.065f));
-        Part(model, "Sling", Mesh.CreateBox(new Vector3(0.012f, 0.02f, 0.5f)), Dark, new Vector3(0.062f, 0f, 0.05f));
+        Part(model, "Tube", Mesh.CreateCylinder(0.05f, 1.2f, 24, caps: false), Tube, new Vector3(0, 0, 0.08f), new Vector3(90, 0, 0));
+        Part(model, "TubeInside", Mesh.CreateCylinder(0.045f, 1.2f, 24, caps: false), Dark, new Vector3(0, 0, 0.08f), new Vector3(90, 0, 0));
+        Part(model, "MuzzleRing", Mesh.CreateFrustum(0.052f, 0.066f, 0.07f, 24, caps: false), Dark, new Vector3(0, 0, 0.66f), new Vector3(90, 0, 0));
+        Part(model, "Venturi", Mesh.CreateFrustum(0.052f, 0.085f, 0.14f, 24, caps: false), Dark, new Vector3(0, 0, -0.52f), new Vector3(-90, 0, 0));
+        Part(model, "BandFront", Mesh.CreateCylinder(0.054f, 0.04f, 24), Dark, new Vector3(0, 0, 0.45f), new Vector3(90, 0, 0));
+        Part(model, "BandRear", Mesh.CreateCylinder(0.054f, 0.04f, 24), Dark, new Vector3(0, 0, -0.3f), new Vector3(90, 0, 0));
+        Part(model, "ShoulderPad", Mesh.CreateBox(new Vector3(0.08f, 0.04f, 0.2f)), Dark, new Vector3(0, -0.06f, -0.2f));
+        Part(model, "Grip", Mesh.CreateBox(new Vector3(0.03f, 0.12f, 0.045f)), Dark, new Vector3(0, -0.1f, 0.05f), new Vector3(-12, 0, 0));
+        Part(model, "FrontGrip", Mesh.CreateBox(new Vector3(0.03f, 0.09f, 0.04f)), Dark, new Vector3(0, -0.085f, 0.3f), new Vector3(-8, 0, 0));
+        Part(model, "TriggerGuard", Mesh.CreateBox(new Vector3(0.01f, 0.01f, 0.06f)), Dark, new Vector3(0, -0.09f, 0.1f));
+        // A slim scope on the left side of the tube, well ahead of the eye, and a front post at the muzzle.
+        Part(model, "ScopeMount", Mesh.CreateBox(new Vector3(0.012f, 0.035f, 0.05f)), Dark, new Vector3(-0.045f, 0.045f, 0.24f));
+        Part(model, "Scope", Mesh.CreateCylinder(0.016f, 0.13f, 16), Dark, new Vector3(-0.045f, 0.07f, 0.24f), new Vector3(90, 0, 0));
+        Part(model, "ScopeLens", Mesh.CreateCylinder(0.013f, 0.004f, 16), SightGlass, new Vector3(-0.045f, 0.07f, 0.174f), new Vector3(90, 0, 0));
+        Part(model, "FrontPost", Mesh.CreateBox(new Vector3(0.008f, 0.035f, 0.008f)), Dark, new Vector3(0, 0.065f, 0.6f));
+        Part(model, "Sling", Mesh.CreateBox(new Vector3(0.01f, 0.016f, 0.5f)), Dark, new Vector3(0.052f, 0f, 0.05f));
     }
 }
 

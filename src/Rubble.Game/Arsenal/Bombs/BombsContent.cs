@@ -132,7 +132,7 @@ public static class BombsContent
         var lamp = model.CreateChild("Lamp");
         lamp.transform.localPosition = new Vector3(0.14f, 0.9f, 0.05f);
         Part(lamp, "Led", Sphere, Led, Vector3.Zero, Vector3.One * 0.2f, shadows: false);
-        Part(lamp, "Halo", Sphere, EffectKit.Flash, Vector3.Zero, Vector3.One * 0.55f, shadows: false);
+        Part(lamp, "Halo", Sphere, EffectKit.Flash, Vector3.Zero, Vector3.One * 0.9f, shadows: false);
         var glow = lamp.CreateChild("Glow").AddComponent<Light>();
         glow.type = LightType.Point; glow.range = 7f; glow.intensity = 3f; glow.color = new Color(1f, 0.15f, 0.08f); glow.shadows = LightShadows.None;
         var blink = model.AddComponent<BlinkLight>();
