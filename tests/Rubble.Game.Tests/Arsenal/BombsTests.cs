@@ -158,7 +158,7 @@ public class BombsTests
         Assert.False(bomb.gameObject.activeSelf);
         Assert.Equal(1, pool.LiveCount(Template(BombsContent.BombiForce)));
         // They fly apart: every bomblet is further from the burst point than at its start.
-        Assert.All(children, c => Assert.True(Vector3.Distance(c.transform.position with { Y = centre.Y }, centre) > 2f));
+        Assert.All(children, c => Assert.True(Vector3.Distance(c.transform.position with { Y = centre.Y }, centre) > bomb.scatterStart + 0.2f));
         r.Seconds(8f);
         Assert.Equal(0, pool.LiveCount(bomblet));
         Assert.Equal(1 + BombBi.Bomblets, r.Posts(EventID.PlaySoundOneShot).Count());

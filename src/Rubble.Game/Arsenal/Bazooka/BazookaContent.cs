@@ -65,10 +65,18 @@ public static class BazookaContent
         tr.startColor = new Color(0.95f, 0.93f, 0.9f, 0.6f); tr.endColor = new Color(0.62f, 0.62f, 0.64f, 0f);
         tr.sharedMaterial = EffectKit.Smoke;
         var flame = trail.AddComponent<ParticleSystem>();
-        flame.shape = ParticleShape.Point; flame.rateOverTime = 80f; flame.loop = true; flame.duration = 1f;
-        flame.startLifetime = new MinMax(0.05f, 0.12f); flame.startSpeed = 0.5f; flame.startSize = new MinMax(0.35f, 0.6f);
-        flame.startColor = new Color(1f, 0.75f, 0.3f); flame.sizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0.2f);
-        flame.material = EffectKit.Fire; flame.simulationSpace = ParticleSystemSimulationSpace.World; flame.maxParticles = 24;
+        flame.shape = ParticleShape.Point; flame.rateOverTime = 90f; flame.loop = true; flame.duration = 1f;
+        flame.startLifetime = new MinMax(0.06f, 0.14f); flame.startSpeed = 0.5f; flame.startSize = new MinMax(0.9f, 1.5f);
+        flame.startColor = new Color(1f, 0.78f, 0.35f); flame.sizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0.2f);
+        flame.material = EffectKit.Fire; flame.simulationSpace = ParticleSystemSimulationSpace.World; flame.maxParticles = 30;
+        // Puffs left along the path: seen from behind they read as a line of smoke running to the target.
+        var puffs = trail.CreateChild("Puffs").AddComponent<ParticleSystem>();
+        puffs.shape = ParticleShape.Point; puffs.rateOverTime = 70f; puffs.loop = true; puffs.duration = 1f;
+        puffs.startLifetime = new MinMax(1.2f, 2f); puffs.startSpeed = new MinMax(0.2f, 0.8f); puffs.startSize = new MinMax(0.5f, 0.9f);
+        puffs.startColor = new Color(0.92f, 0.9f, 0.87f, 0.55f); puffs.startColorRandom = new Color(0.75f, 0.74f, 0.72f, 0.45f);
+        puffs.sizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 4f); puffs.drag = 1f; puffs.startRotation = new MinMax(0, 360);
+        puffs.colorOverLifetime = new Gradient(new Color(1, 1, 1, 1f), new Color(1, 1, 1, 0f));
+        puffs.material = EffectKit.Smoke; puffs.simulationSpace = ParticleSystemSimulationSpace.World; puffs.maxParticles = 160;
         trail.SetActive(false);
         rocket.trailRocket = trail;
 

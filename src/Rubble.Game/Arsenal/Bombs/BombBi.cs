@@ -16,7 +16,7 @@ public sealed class BombBi : MonoBehaviour
     /// <summary>Speed of the drop at the spawn, straight down (the rest is gravity).</summary>
     public float dropSpeed = 45f;
     /// <summary>How hard the bomblets are thrown out sideways and up at the burst.</summary>
-    public float scatterSpeed = 4.5f, scatterUp = 7f;
+    public float scatterSpeed = 3f, scatterUp = 6f;
     /// <summary>How far from the bomb's centre the bomblets appear (outside the bomb's own collider).</summary>
     public float scatterStart = 1.4f;
 

@@ -26,6 +26,9 @@ public static class BombsContent
     /// <summary>Height the cluster bomb and the heavy bomb are dropped from (above the tallest roofs).</summary>
     public const float BombiHeight = 130f, BombHeight = 140f;
 
+    /// <summary>Everything but the arsenal's own projectiles: a blast does not throw the other bomblets away.</summary>
+    public static int NotProjectiles => Physics.AllLayers & ~(1 << ArsenalLayers.Projectile);
+
     public static void Register(ResourceRegistry r)
     {
         r.Register(C4, () => BuildC4(r));
@@ -109,6 +112,7 @@ public static class BombsContent
         k.radius = reach;
         k.force = push;
         k.forceRadius = reach;
+        k.layerMask = NotProjectiles;
         return k;
     }
 
@@ -212,7 +216,7 @@ public static class BombsContent
     {
         var root = GameObject.CreateTemplate("BombiForce");
         var k = root.AddComponent<ExplosionForceB>();
-        k.radius = 12f; k.force = 10f; k.forceRadius = 12f;
+        k.radius = 12f; k.force = 10f; k.forceRadius = 12f; k.layerMask = NotProjectiles;
         root.AddComponent<SelfDespawn>().seconds = 1f;
         return root;
     }

@@ -4,7 +4,7 @@ namespace Rubble.Game;
 /// The knock-back of an explosion object: once per switch-on, at the first physics step, every rigid body with a
 /// collider inside <see cref="radius"/> is thrown away from the object (and upward) with a change of velocity of
 /// up to <see cref="force"/>, falling off to nothing at <see cref="forceRadius"/>. Bodies that are held in place
-/// (intact building pieces) are not moved.
+/// (intact building pieces) are not moved, nor bodies outside <see cref="layerMask"/>.
 /// </summary>
 public sealed class ExplosionForceB : MonoBehaviour
 {
@@ -14,6 +14,8 @@ public sealed class ExplosionForceB : MonoBehaviour
     public float force;
     /// <summary>The explosion radius handed to the push (its fall-off).</summary>
     public float forceRadius;
+    /// <summary>Layers whose bodies are pushed (the bombs leave their own bomblets and rockets alone).</summary>
+    public LayerMask layerMask = Physics.AllLayers;
     /// <summary>How far below the centre the push comes from, so bodies are thrown up as well.</summary>
     public const float Upward = 1f;
 
@@ -38,7 +40,7 @@ public sealed class ExplosionForceB : MonoBehaviour
         var at = transform.position;
         _pushed ??= new List<Rigidbody>();
         _pushed.Clear();
-        foreach (var col in Physics.OverlapSphere(at, radius))
+        foreach (var col in Physics.OverlapSphere(at, radius, layerMask))
         {
             var rb = col.attachedRigidbody;
             if (rb == null || rb.isKinematic || _pushed.Contains(rb)) continue;
