@@ -37,6 +37,8 @@ public static partial class GameSetup
     public static void InstallContent(GameEngine engine)
     {
         foreach (var i in Installers) i(engine);
+        // Every installer has registered its templates: each item's template paths must now be there.
+        engine.Resources.Load<Rubble.Game.ArsenalItems>(Rubble.Game.ArsenalItems.ResourcePath).CheckTemplates(engine.Resources);
     }
 }
 

@@ -66,7 +66,18 @@ public sealed class ImpulseManager
         return sum;
     }
 
-    internal void Prune(float time) => _active.RemoveAll(i => time - i.startTime > i.duration);
+    /// <summary>Drops the impulses that have run out (in place: called every frame, it allocates nothing).</summary>
+    internal void Prune(float time)
+    {
+        int kept = 0;
+        for (int k = 0; k < _active.Count; k++)
+        {
+            var i = _active[k];
+            if (time - i.startTime > i.duration) continue;
+            _active[kept++] = i;
+        }
+        if (kept < _active.Count) _active.RemoveRange(kept, _active.Count - kept);
+    }
 
     /// <summary>Smooth noise in [-1, 1] made of two detuned sines with a per-impulse phase.</summary>
     private static float Wave(float x, int seed)

@@ -75,6 +75,7 @@ public static class ArsenalContent
         {
             var m = BuildRocket(r);
             m.name = "PlaneMistleMissile";
+            m.AddComponent<MistleModeEnd>(); // until the missile plane's own missile exists: its end ends the mode
             m.SetActive(false);
             return m;
         });

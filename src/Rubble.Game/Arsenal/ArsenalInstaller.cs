@@ -22,9 +22,6 @@ public static class ArsenalInstaller
         new(240f, 110f, 40f),
     };
 
-    /// <summary>Where the missile plane's missile starts.</summary>
-    public static readonly Vector3 PlaneMistleStart = new(0f, 160f, -250f);
-
     // Engines that did not install the arsenal (tests of other parts) get a play scene without it.
     private static readonly Action<SceneParts> s_buildPlay = parts =>
     {
@@ -51,7 +48,11 @@ public static class ArsenalInstaller
     public static void DecorateBuilding(GameObject templateRoot) =>
         FireBuildingSpawn.Decorate(templateRoot, Resources.Load<GameObject>(ArsenalContent.ImpactP), Resources.Load<GameObject>(ArsenalContent.BuildingFire));
 
-    /// <summary>Adds the launchers to the play scene being built.</summary>
+    /// <summary>
+    /// Adds the arsenal to the play scene being built: the launch points, the one tap dispatch, and for every item
+    /// whose definition names a behaviour, the object "Launcher/&lt;item&gt;" with that behaviour, its template fields
+    /// filled from the definition's paths (and its launch points, if it takes them), set up.
+    /// </summary>
     public static GameObject BuildPlay(SceneParts parts)
     {
         var root = new GameObject(RootName);
@@ -63,90 +64,26 @@ public static class ArsenalInstaller
             p.transform.position = LaunchPoints[i];
             points.Add(p.transform);
         }
-        GameObject T(string path) => Resources.Load<GameObject>(path);
-
-        if (parts.gameController != null) parts.gameController.pointTrap = T(ArsenalContent.PointTrap);
-
-        Add<RocketLaunch>(root, RocketType.Rocket, l => { l.pos = new List<Transform>(points); l.rocket = T(ArsenalContent.Rocket); });
-        Add<RocketLaunchMany>(root, RocketType.ManyRocket, l => { l.pos = new List<Transform>(points); l.rocket = T(ArsenalContent.Rocket); });
-        Add<NuclearLaunch>(root, RocketType.Nuclear, l => l.nuclear = T(ArsenalContent.NuclearBomb));
-        Add<SpawnC4Bomb>(root, RocketType.BombC4, l => l.C4bomb = T(ArsenalContent.C4).GetComponent<BombC4Controller>());
-        Add<SpawnBombBi>(root, RocketType.Bombi, l => l.bombBi = T(ArsenalContent.Bombi));
-        Add<EarthquakeController>(root, RocketType.Earthquake, l =>
-        {
-            var quake = l.gameObject.CreateChild("Earthquake");
-            quake.SetActive(false);
-            var source = l.gameObject.CreateChild("EarthquakeSource");
-            var dust = EffectKit.DustPuff(source, 3f, 40);
-            dust.loop = true; dust.duration = 1f; dust.rateOverTime = 30f; dust.startSpeed = new MinMax(6f, 14f);
-            source.SetActive(false);
-            l.earthquakeTrf = quake.transform;
-            l.earthquakeSource = source.transform;
-        });
-        Add<SpawnLightning>(root, RocketType.Lightning, l => l.lightningPrefab = T(ArsenalContent.Lightning));
-        Add<SpawnMultiLightning>(root, RocketType.MultiLightning, l => l.lightningPrefab = T(ArsenalContent.Lightning));
-        Add<RainKick>(root, RocketType.RainKick, l => l.icePrefab = T(ArsenalContent.IceCube));
-        Add<SpawnTornado>(root, RocketType.Tornado, l => l.tornadoGO = T(ArsenalContent.Tornado));
-        Add<SpawnSpikeWheel>(root, RocketType.SpikeWheel, l => l.spikeWheel = T(ArsenalContent.SpikeWheel));
-        Add<SpawnGasTank>(root, RocketType.GasTank, l => l.gasTank = T(ArsenalContent.GasTank));
-        Add<PathSpawnDinaFly>(root, RocketType.FlyDinasaur, l => { l.pathPrefab = T(ArsenalContent.FlightPath); l.followerPrefab = T(ArsenalContent.DinaFly); });
-        Add<PathSpawnPlaneShoot>(root, RocketType.PlaneShoot, l => { l.pathPrefab = T(ArsenalContent.FlightPath); l.followerPrefab = T(ArsenalContent.PlaneShoot); });
-        Add<PlaneMistleLaunch>(root, RocketType.PlaneMistle, l =>
-        {
-            // The missile template stands, switched off, at the launch point; copies start where it stands.
-            var missile = EngineObject.Instantiate(T(ArsenalContent.PlaneMistleMissile), PlaneMistleStart, Quaternion.Identity, l.transform);
-            missile.name = "MistleRocket";
-            l.rocketTrf = missile.transform;
-            // The missile camera waits switched off; the missile plane's camera mode decides when it is live.
-            var cam = l.gameObject.CreateChild("MistleCam").AddComponent<VirtualCamera>();
-            cam.enabled = false;
-            cam.followOffset = new Vector3(0f, 1.5f, -7f);
-            l.mistleCam = cam;
-        });
-        Add<HelicopterLaunch>(root, RocketType.Helicopter, l => { l.pos = new List<Transform>(points); l.helicopter = T(ArsenalContent.Helicopter); });
-        Add<BusLaunch>(root, RocketType.Bus, l => { l.pos = new List<Transform>(points); l.bus = T(ArsenalContent.Bus); });
-        Add<SpawnBlackHole>(root, RocketType.BlackHole, l => l.BlackHole = T(ArsenalContent.BlackHole));
-        Add<SpawnMegnaticStorm>(root, RocketType.MagneticStorm, l => l.MagneticStormGO = T(ArsenalContent.MagneticStorm));
-        Add<SpawnMeteorite>(root, RocketType.Meteor, l => { l.pos = new List<Transform>(points); l.Meteor = T(ArsenalContent.Meteor); });
-        BuildSunRay(root);
-        // The plain bomb's choice switches no launchers, so its launcher stays on (its tap test checks the item).
-        root.CreateChild("Launcher/" + RocketType.Bomb).AddComponent<BombLaunch>().bomb = T(BombsContent.Bomb);
-        BazookaContent.BuildPlay(root, parts);
-
-        var check = EngineObject.FindObjectOfType<CheckTrapSpawn>() ?? new GameObject("CheckTrapSpawn").AddComponent<CheckTrapSpawn>();
-        check.Collect(root);
+        if (parts.gameController != null) parts.gameController.pointTrap = Resources.Load<GameObject>(ArsenalContent.PointTrap);
+        root.AddComponent<TapDispatch>();
+        var items = ArsenalItems.Current;
+        items.CheckTemplates(GameEngine.Current.Resources);
+        foreach (var item in items.All)
+            if (item.launcher != null) AddBehaviour(root, item, points);
         return root;
     }
 
-    private static T Add<T>(GameObject root, RocketType item, Action<T> setUp) where T : TapLauncher, new()
+    /// <summary>The object of one item's behaviour under <paramref name="root"/>, configured by its definition.</summary>
+    public static Component AddBehaviour(GameObject root, ItemDefinition item, List<Transform> launchPoints)
     {
-        var go = root.CreateChild("Launcher/" + item);
-        go.AddComponent<TrapType>().type = item;
-        var launcher = go.AddComponent<T>();
-        setUp(launcher);
-        return launcher;
-    }
-
-    private static void BuildSunRay(GameObject root)
-    {
-        var go = root.CreateChild("Launcher/" + RocketType.Sunray);
-        go.transform.position = new Vector3(0f, 0f, 0f);
-        go.AddComponent<TrapType>().type = RocketType.Sunray;
-        var ray = go.AddComponent<SunRayControl>();
-        var beamMaterial = new Material(new Color(1f, 0.9f, 0.55f, 0.8f), "Unlit") { name = "Arsenal/SunRay", blendMode = BlendMode.Additive, emission = new Color(1f, 0.85f, 0.5f) };
-        var beam = go.CreateChild("Ray");
-        beam.transform.localPosition = new Vector3(0f, 90f, 0f);
-        var mr = beam.AddComponent<MeshRenderer>();
-        mr.mesh = Mesh.CreateCylinder(3f, 180f, 16);
-        mr.sharedMaterial = beamMaterial;
-        mr.castShadows = false;
-        var glow = go.CreateChild("Glow");
-        EffectKit.FireBurst(glow, 0.8f, 20).loop = true;
-        var smoke = go.CreateChild("Smoke");
-        EffectKit.SmokeCloud(smoke, 0.6f, 10, 1f).loop = true;
-        var light = go.CreateChild("Light");
-        EffectKit.FlashLight(light, 40f, 3f, 1000f);
-        ray.rayP = beam; ray.explosion = glow; ray.explosion1 = smoke; ray.explodeSource = light;
-        foreach (var o in new[] { beam, glow, smoke, light }) o.SetActive(false);
+        var rules = item.launcher ?? throw new ArgumentException($"Arsenal item {item.item} has no behaviour.", nameof(item));
+        var go = root.CreateChild("Launcher/" + item.item);
+        var behaviour = go.AddComponent(rules.behaviour);
+        if (behaviour is TapLauncher launcher) launcher.item = item.item;
+        var type = behaviour.GetType();
+        foreach (var (field, path) in item.templates) type.GetField(field)!.SetValue(behaviour, Resources.Load<GameObject>(path));
+        if (rules.launchPoints) type.GetField("pos")!.SetValue(behaviour, new List<Transform>(launchPoints));
+        (behaviour as IItemBehaviour)?.SetUp(item);
+        return behaviour;
     }
 }

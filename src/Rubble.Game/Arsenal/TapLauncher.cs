@@ -1,135 +1,100 @@
 namespace Rubble.Game;
 
 /// <summary>
-/// The tap-to-target pattern every tapped arsenal item shares. Each frame the launcher looks at the first touch:
-/// a touch that begins arms it, one that moves voids it, and one that ends while armed in the Playing state is a
-/// tap. The tap becomes a target point under the finger (a ray from the main camera); if the launcher's own item
-/// is chosen and not cooling down, it posts the item's cooldown event and then its launch event with the point.
-/// The launcher listens to its own launch event and spawns the effect there, so anything that posts the event with
-/// a point gets the effect too.
+/// A behaviour that serves one arsenal item in the play scene ("Arsenal/Launcher/&lt;item&gt;"). The installer adds
+/// the class the item's definition names, fills the template fields the definition lists and calls
+/// <see cref="SetUp"/>, where the behaviour builds scene parts of its own.
 /// </summary>
-public abstract class TapLauncher : MonoBehaviour
+public interface IItemBehaviour
 {
+    /// <summary>Called once by the installer, after the item and the template fields are set.</summary>
+    void SetUp(ItemDefinition definition);
+}
+
+/// <summary>
+/// The launcher of a tapped arsenal item. The play scene's one <see cref="TapDispatch"/> runs the tap test and hands
+/// an accepted tap on the city to the chosen item's launcher, which posts the item's cooldown event and then its
+/// launch event with the target point. The launcher listens to its own launch event and spawns the effect there
+/// (<see cref="OnLaunch"/>), so anything that posts the event with a point gets the effect too. Which events, marker,
+/// analytics name and touch rules apply is the item's definition (Content/Items/ArsenalItems.json); a launcher
+/// class holds only what its effect does.
+/// </summary>
+public abstract class TapLauncher : MonoBehaviour, IItemBehaviour
+{
+    /// <summary>The item this launcher serves.</summary>
+    public RocketType item;
     public UIController? uiController;
-    /// <summary>Seconds added to the current time when a tap is accepted.</summary>
-    public float touchRate = 1f;
-    /// <summary>0 armed, <see cref="VoidTouch"/> void, anything else used (acceptance time plus <see cref="touchRate"/>).</summary>
-    public float timeTouch;
     public GameController? gameController;
-    /// <summary>A copy of the last accepted touch.</summary>
-    public Touch touch;
-    /// <summary>The world point under the accepted touch, <see cref="TargetDepth"/> units in front of the camera.</summary>
-    public Vector3 pos1;
     public Camera? cam;
-    protected Action<object?>? _ResetTouch;
+    /// <summary>The item's definition (looked up by <see cref="item"/> when the launcher starts).</summary>
+    [RuntimeState] public ItemDefinition? definition;
+    protected Action<object?>? _launch;
 
-    /// <summary>The mark of a voided touch.</summary>
-    public const float VoidTouch = 10000f;
     /// <summary>Depth of the screen-to-world point of a tap.</summary>
-    public const float TargetDepth = 150f;
-    /// <summary>Factor of the tap ray's direction (the ray has no length limit).</summary>
-    public const float RayDirectionFactor = 10f;
-    /// <summary>Height and depth of the target of a tap that hits nothing.</summary>
-    public const float DefaultTargetY = 75f, DefaultTargetZ = -11f;
+    public const float TargetDepth = TapDispatch.TargetDepth;
+    /// <summary>The mark of a voided touch.</summary>
+    public const float VoidTouch = TapDispatch.VoidTouch;
 
-    /// <summary>The item whose launcher this is.</summary>
-    public abstract RocketType Item { get; }
-    /// <summary>Reads the item's cooldown flag on the HUD.</summary>
-    protected abstract bool IsCoolingDown(UIController ui);
-    protected abstract EventID CooldownEvent { get; }
-    protected abstract EventID LaunchEvent { get; }
-    /// <summary>Whether a <see cref="EventID.ResetTouch"/> voids this launcher's touch.</summary>
-    protected virtual bool ListensToResetTouch => true;
+    public RocketType Item => item;
+    public ItemDefinition Definition => definition ??= ArsenalItems.Current.Get(item);
+    private LauncherDefinition Rules => Definition.launcher!;
+
+    /// <summary>Whether a <see cref="EventID.ResetTouch"/> voids the tap in progress for this item.</summary>
+    public bool ListensToResetTouch => Rules.resetTouch;
     /// <summary>Whether a tap on nothing becomes the default target (otherwise the raw hit point, zero, is posted).</summary>
-    protected virtual bool UsesDefaultTarget => true;
-    /// <summary>Registers the listener on the launcher's own launch event (kept in the launcher's own field).</summary>
-    protected abstract void RegisterLaunchListener();
+    public bool UsesDefaultTarget => Rules.defaultTarget;
 
     /// <summary>Whether this launcher's listener is on the bus (tests and the scene check).</summary>
     public bool Registered { get; private set; }
+
+    public virtual void SetUp(ItemDefinition definition) => this.definition = definition;
 
     protected override void Start()
     {
         uiController = UIController.Instance;
         cam = Camera.main;
-        RegisterLaunchListener();
         gameController = GameController.Instance;
-        if (ListensToResetTouch)
-        {
-            _ResetTouch = _ => ResetTouch();
-            this.RegisterListener(EventID.ResetTouch, _ResetTouch);
-        }
+        RegisterListeners();
         Registered = true;
     }
 
-    protected override void Update() => TapTest();
-
-    /// <summary>Voids the current touch: it will not launch when it ends.</summary>
-    public void ResetTouch() => timeTouch = VoidTouch;
-
-    /// <summary>The tap test on the first touch; see the class summary.</summary>
-    protected void TapTest()
+    /// <summary>Registers the listener on the launch event (and, in launchers that need them, further listeners).</summary>
+    protected virtual void RegisterListeners()
     {
-        if (Input.touchCount <= 0) return;
-        var t = Input.GetTouch(0);
-        switch (t.phase)
-        {
-            case TouchPhase.Began: timeTouch = PressedOnInterface(t.position) ? VoidTouch : 0f; return;
-            case TouchPhase.Moved: timeTouch = VoidTouch; return;
-            case TouchPhase.Ended: break;
-            default: return;
-        }
-        if (timeTouch != 0f || gameController == null || gameController.gameState != GameState.Playing) return;
-
-        touch = t;
-        timeTouch = Time.time + touchRate;
-        var target = Target(t.position, out var hit);
-
-        // The item test comes after the touch is used up: a tap made for another item is spent too.
-        if (gameController.rocketType != Item || (uiController != null && IsCoolingDown(uiController))) return;
-        Launch(target, hit);
+        _launch = p => OnLaunch(Point(p));
+        this.RegisterListener(Rules.launchEvent, _launch);
     }
 
-    private static readonly List<RaycastResult> _uiHits = new();
+    /// <summary>Spawns the effect at <paramref name="target"/> (the launch event's point).</summary>
+    protected abstract void OnLaunch(Vector3 target);
 
-    /// <summary>
-    /// Whether a press at this screen point lands on the interface (a label, an item panel, the zoom control): such a
-    /// press is not a tap on the city. The view's own drag areas (pan and first-person look) are interface elements
-    /// too, but presses on them are meant for the city.
-    /// </summary>
-    public static bool PressedOnInterface(Vector2 screen)
+    /// <summary>Whether the item's cooldown holds it back.</summary>
+    public bool IsCoolingDown => uiController != null && uiController.IsCoolingDown(item);
+
+    /// <summary>An accepted tap: posts the cooldown event, then the launch event with the target.</summary>
+    public virtual void Launch(Vector3 target, RaycastHit hit)
     {
-        var es = EventSystem.current;
-        if (es == null) return false;
-        _uiHits.Clear();
-        es.RaycastAll(screen, _uiHits);
-        if (_uiHits.Count == 0 || _uiHits[0].gameObject is not { } top) return false;
-        return top.GetComponentInParent<PanAndZoom>() == null && top.GetComponentInParent<FixedTouchField>() == null;
+        PostCooldown();
+        this.PostEvent(Rules.launchEvent, target);
     }
 
-    /// <summary>
-    /// The target under a screen point: the first hit of a ray from the camera through the point, or, when nothing
-    /// is hit, (<see cref="pos1"/>.x, 75, −11) for launchers with a default target (the raw zero point otherwise).
-    /// </summary>
-    protected Vector3 Target(Vector2 screen, out RaycastHit hit)
+    protected void PostCooldown()
     {
-        var camera = cam != null ? cam : Camera.main;
-        hit = default;
-        if (camera == null) return UsesDefaultTarget ? new Vector3(pos1.X, DefaultTargetY, DefaultTargetZ) : Vector3.Zero;
-        pos1 = camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, TargetDepth));
-        var origin = camera.transform.position;
-        var direction = (pos1 - origin) * RayDirectionFactor;
-        if (!Physics.Raycast(origin, direction, out hit)) hit = default;
-        var point = hit.point;
-        if (point == Vector3.Zero && UsesDefaultTarget) point = new Vector3(pos1.X, DefaultTargetY, DefaultTargetZ);
-        return point;
+        if (Definition.cooldown is { } c) this.PostEvent(c.@event);
     }
 
-    /// <summary>Posts the cooldown event, then the launch event with the target.</summary>
-    protected virtual void Launch(Vector3 target, RaycastHit hit)
+    /// <summary>Logs the item's analytics event (if it has one).</summary>
+    protected void LogLaunch()
     {
-        this.PostEvent(CooldownEvent);
-        this.PostEvent(LaunchEvent, target);
+        if (Definition.analytics is { } name) TavrinBridge.LogEvent(name);
+    }
+
+    /// <summary>Spawns the target marker at the item's marker height above <paramref name="hit"/>; it removes itself.</summary>
+    protected void SpawnMarker(Vector3 hit)
+    {
+        float height = Rules.marker;
+        var marker = gameController != null ? gameController.pointTrap : null;
+        if (height > 0f && marker != null) Pool.Spawn(marker, new Vector3(hit.X, hit.Y + height, hit.Z));
     }
 
     /// <summary>
@@ -145,13 +110,6 @@ public abstract class TapLauncher : MonoBehaviour
         else do n = Rng.Range(min, max); while (n == last);
         if (gc != null) gc.lastNumber = n;
         return n;
-    }
-
-    /// <summary>Spawns the target marker <paramref name="height"/> units above <paramref name="hit"/>; it removes itself.</summary>
-    protected void SpawnMarker(Vector3 hit, float height)
-    {
-        var marker = gameController != null ? gameController.pointTrap : null;
-        if (marker != null) Pool.Spawn(marker, new Vector3(hit.X, hit.Y + height, hit.Z));
     }
 
     /// <summary>The launch event's boxed point (the event's fixed argument type).</summary>
@@ -171,4 +129,26 @@ public abstract class TapLauncher : MonoBehaviour
         var d = to - from;
         return d.LengthSquared() < 1e-10f ? Quaternion.Identity : MathUtil.LookRotation(Vector3.Normalize(d));
     }
+}
+
+/// <summary>
+/// A launcher that drops its one template from the template's own height over the target, switched on (the
+/// tornado, the spike wheel, the gas tank, the cluster bomb, the magnetic storm). <see cref="Drop"/> names the
+/// template; <see cref="BeyondZ"/> moves the drop further away.
+/// </summary>
+public abstract class DropLauncher : TapLauncher
+{
+    protected abstract GameObject? Drop { get; }
+    protected virtual float BeyondZ => 0f;
+
+    protected override void OnLaunch(Vector3 target)
+    {
+        SpawnAtTemplateHeight(Drop!, target, BeyondZ);
+        SpawnMarker(target);
+        Dropped(target);
+        LogLaunch();
+    }
+
+    /// <summary>What the launcher does besides the drop (a sound, say).</summary>
+    protected virtual void Dropped(Vector3 target) { }
 }

@@ -206,12 +206,15 @@ public static class CameraInstaller
         cover.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(4400, 4400), Vector2.Zero);
         iris.gameObject.SetActive(false);
 
+        // The covers only hide the view: taps go through them (a mode switch does not swallow taps for its 1.3 s).
         var blacka = root.CreateUIChild<Image>("Blacka");
         blacka.color = Color.black;
+        blacka.raycastTarget = false;
         blacka.rectTransform.Stretch();
 
         var fadeImg = root.CreateUIChild<Image>("FadeImg");
         fadeImg.color = new Color(0, 0, 0, 0);
+        fadeImg.raycastTarget = false;
         fadeImg.rectTransform.Stretch();
         fadeImg.gameObject.SetActive(false);
 

@@ -22,6 +22,8 @@ public sealed class PanAndZoom : MonoBehaviour, IPointerDownHandler, IPointerUpH
         if (Input.touchCount <= 0) return;
         touch = Input.GetTouch(0);
         if (touch.phase != TouchPhase.Moved || !isCheckPan || FPSCTrf == null) return;
+        // An item that drags for itself (the sun ray) owns the finger: the view stays put.
+        if (GameController.Instance is { } gc && ArsenalItems.Current.OwnsDrag(gc.rocketType)) return;
         var local = FPSCTrf.localPosition;
         var target = new Vector3(local.X + touch.deltaPosition.X * speedModifier, local.Y, local.Z + touch.deltaPosition.Y * speedModifier);
         float fraction = Math.Clamp(smoothModifier, 0f, 1f);

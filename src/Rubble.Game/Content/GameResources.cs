@@ -21,11 +21,15 @@ public static class GameResources
         r.Register(MapData, () => LoadMapCatalogue());
         r.Register(TrapData, () =>
         {
+            // The pictures are named by their sprite ids: every item's sticker is known before the file is read.
+            HudIcons.RegisterItemStickers(engine.Resources.Load<ArsenalItems>(ArsenalItems.ResourcePath));
             var t = GameContent.LoadJson<TrapDataSO>(TrapDataFile);
+            t.FillMissingIcons(HudIcons.ItemOrNull);
             t.name = TrapData;
             return t;
         });
 
+        r.Register(ArsenalItems.ResourcePath, () => ArsenalItems.LoadShipped());
         HudContent.Register(r);
         RegisterIfMissing(r, CanvasIngame, () => Template(CanvasIngame, go => go.AddComponent<CanvasIngame>()));
         RegisterIfMissing(r, NuclearFlash, () => Template("nuclearBomb", go => go.AddComponent<ParticleSystem>()));

@@ -8,6 +8,8 @@ public static class GameInstaller
     {
         PhysicsWorld.Install(engine);
         GameResources.Register(engine);
+        // The arsenal's definitions are read and checked now: a wrong name in them stops the game at start-up.
+        engine.Resources.Load<ArsenalItems>(ArsenalItems.ResourcePath);
         CityContent.Register(engine.Resources);
         engine.Scenes.Add(GameScenes.Splash, GameSceneBuilders.BuildSplash);
         engine.Scenes.Add(GameScenes.Menu, GameSceneBuilders.BuildMenu);

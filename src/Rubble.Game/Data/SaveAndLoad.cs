@@ -46,7 +46,10 @@ public sealed class SaveAndLoad : MonoBehaviour
     public void LoadTrapData()
     {
         if (trapDataSO == null) return;
-        if (TryRead<TrapDataSO>(TrapKey, namepath, out var loaded)) trapDataSO.CopyFrom(loaded);
+        if (!TryRead<TrapDataSO>(TrapKey, namepath, out var loaded)) return;
+        trapDataSO.CopyFrom(loaded);
+        // A save from before the pictures were stored by their ids holds none: each item gets its own sticker back.
+        trapDataSO.FillMissingIcons(HudIcons.ItemOrNull);
     }
 
     public void SaveMapDataSO()

@@ -16,6 +16,12 @@ public sealed class TrapDataSO : DataAsset
         trapInfos = other.trapInfos.Select(t => t.Clone()).ToList();
     }
 
+    /// <summary>Gives every entry without a picture the one <paramref name="pictureOf"/> names for its item.</summary>
+    public void FillMissingIcons(Func<RocketType, Sprite?> pictureOf)
+    {
+        foreach (var t in trapInfos) t.icon ??= pictureOf(t.rocketType);
+    }
+
     public TrapDataSO Clone()
     {
         var c = new TrapDataSO { name = name };
@@ -29,7 +35,7 @@ public sealed class TrapInfo
 {
     public int id;
     public string name = "";
-    /// <summary>The item's picture, saved by its sprite id ("item/&lt;RocketType&gt;") and read back as the registered sprite.</summary>
+    /// <summary>The item's picture (its sticker), saved by its sprite id ("hud/item/&lt;RocketType&gt;") and read back as the registered sprite.</summary>
     [JsonConverter(typeof(SpriteIdConverter))]
     public Sprite? icon;
     public RocketType rocketType;

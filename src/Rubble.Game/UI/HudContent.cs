@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 
 namespace Rubble.Game;
 
@@ -46,6 +45,7 @@ public static class HudContent
         scaler.matchWidthOrHeight = 0.5f;
         var ingame = root.AddComponent<CanvasIngame>();
         var ui = root.AddComponent<UIController>();
+        ui.cooldowns = root.AddComponent<CooldownTable>();
         ui.trapData = catalogue;
         ui.color = TabIdle;
         ui.ease = Ease.OutBack;
@@ -272,11 +272,6 @@ public static class HudContent
         ui.BtnElementHolder = byType[ChooseHolderType.ChooseDisasterHolder];
         ui.BtnPlaneHolder = byType[ChooseHolderType.ChoosePlaneHolder];
         ui.BtnUniverseHolder = byType[ChooseHolderType.ChooseUniverseHolder];
-        ((RocketHolderController)panels[ChooseHolderType.ChooseRocketHolder]).BtnRocketHolder = ui.BtnRocketHolder;
-        ((MonsterHolderController)panels[ChooseHolderType.ChooseMonsterHolder]).BtnMonsterHolder = ui.BtnMonsterHolder;
-        ((DisasterHolderController)panels[ChooseHolderType.ChooseDisasterHolder]).BtnDisasterHolder = ui.BtnElementHolder;
-        ((PlaneHolderrController)panels[ChooseHolderType.ChoosePlaneHolder]).BtnPlaneHolder = ui.BtnPlaneHolder;
-        ((UniverseHolderController)panels[ChooseHolderType.ChooseUniverseHolder]).BtnUniverseHolder = ui.BtnUniverseHolder;
         // The rocket panel waits in its open place and is switched on at the end of the first frame.
         ui.BtnRocketHolder.anchoredPosition = PanelOpenPos;
         ui.BtnRocketHolder.gameObject.SetActive(false);
@@ -331,23 +326,25 @@ public static class HudContent
         content.anchorMin = new Vector2(0, 0);
         content.anchorMax = new Vector2(0, 1);
         content.pivot = new Vector2(0, 0.5f);
-        content.sizeDelta = new Vector2(spec.items.Length * (CardWidth + CardGap) - CardGap, 0);
+        var cards = ArsenalItems.Current.OnPanel(spec.type).ToList();
+        content.sizeDelta = new Vector2(cards.Count * (CardWidth + CardGap) - CardGap, 0);
         content.anchoredPosition = Vector2.Zero;
         row.content = content;
 
-        for (int i = 0; i < spec.items.Length; i++)
+        for (int i = 0; i < cards.Count; i++)
         {
-            var item = spec.items[i];
-            bool second = HudCatalogue.OwnerOf(item.type) != spec.type;
-            BuildCard(content.gameObject, ui, spec, controller, item, second, catalogue, new Vector2(i * (CardWidth + CardGap), 0));
+            var (item, choice) = cards[i];
+            bool second = item.Owner != spec.type;
+            BuildCard(content.gameObject, ui, spec, controller, item, choice, second, catalogue, new Vector2(i * (CardWidth + CardGap), 0));
         }
         return rt;
     }
 
-    private static void BuildCard(GameObject content, UIController ui, HudPanel spec, HolderControllerBase controller, HudItem item, bool second,
-        TrapDataSO? catalogue, Vector2 pos)
+    private static void BuildCard(GameObject content, UIController ui, HudPanel spec, HolderControllerBase controller, ItemDefinition item,
+        PanelChoice choice, bool second, TrapDataSO? catalogue, Vector2 pos)
     {
-        var card = Rounded(content, item.ObjectName(second), new Vector2(0, 0.5f), pos, new Vector2(CardWidth, CardHeight), 26, CardColor, new Vector2(0, 0.5f));
+        var type = item.item;
+        var card = Rounded(content, HudCatalogue.CardName(type, second), new Vector2(0, 0.5f), pos, new Vector2(CardWidth, CardHeight), 26, CardColor, new Vector2(0, 0.5f));
         Soft(card, 10, new Vector2(0, -5), 0.45f);
         var top = card.gameObject.CreateUIChild<Image>("Top");
         top.sprite = HudIcons.Gradient(0f);
@@ -367,11 +364,11 @@ public static class HudContent
         cooldown.fillOrigin = (int)Image.Origin360.Top;
         cooldown.fillClockwise = true;
         cooldown.fillAmount = 1f;
-        var icon = Icon(card.gameObject, "Icon", HudIcons.Item(item.type), new Vector2(0.5f, 1), new Vector2(0, -10), 118, Color.white);
+        var icon = Icon(card.gameObject, "Icon", HudIcons.Item(type), new Vector2(0.5f, 1), new Vector2(0, -10), 118, Color.white);
         icon.rectTransform.pivot = new Vector2(0.5f, 1);
 
-        var info = catalogue?.trapInfos.FirstOrDefault(t => t.rocketType == item.type);
-        var name = Label(card.gameObject, "Name", info?.name ?? item.type.ToString(), 22, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 8), new Vector2(CardWidth - 14, 46), new Vector2(0.5f, 0));
+        var info = catalogue?.trapInfos.FirstOrDefault(t => t.rocketType == type);
+        var name = Label(card.gameObject, "Name", info?.name ?? type.ToString(), 22, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 8), new Vector2(CardWidth - 14, 46), new Vector2(0.5f, 0));
         name.rectTransform.anchorMin = name.rectTransform.anchorMax = new Vector2(0.5f, 0);
         name.resizeTextForBestFit = true;
         name.resizeTextMinSize = 14;
@@ -397,23 +394,30 @@ public static class HudContent
         details.coin = coin.gameObject;
         details.textCoin = price;
         details.ChooseSprite = icon.sprite;
-        details.rocketType = item.type;
-        details.id = info?.id ?? (int)item.type;
-        details.trapName = info?.name ?? item.type.ToString();
-        details.eventID = item.chooseEvent;
+        details.rocketType = type;
+        details.id = info?.id ?? (int)type;
+        details.trapName = info?.name ?? type.ToString();
+        details.eventID = choice.chooseEvent;
 
         // Items that the panel chooses on an event are reached through the button's event alone; the others bind
-        // the panel's choose operation directly.
-        if (item.chooseEvent == EventID.None)
+        // the panel's named choose operation, or the panel's chooser for the card's item.
+        if (choice.chooseEvent == EventID.None)
         {
-            var op = (Action)Delegate.CreateDelegate(typeof(Action), controller, item.choose);
+            Action op;
+            if (choice.choose != null) op = (Action)Delegate.CreateDelegate(typeof(Action), controller, choice.choose);
+            else
+            {
+                var chooser = card.gameObject.AddComponent<ItemChooser>();
+                chooser.item = type;
+                chooser.panel = controller;
+                op = chooser.Choose;
+            }
             button.onClick.AddPersistentListener(op);
         }
-        if (!second && item.cooldownImage != null)
+        if (!second && item.cooldown != null)
         {
-            var field = controller.GetType().GetField(item.cooldownImage, BindingFlags.Public | BindingFlags.Instance)
-                ?? throw new InvalidOperationException($"{controller.GetType().Name} has no cooldown image field {item.cooldownImage}.");
-            field.SetValue(controller, cooldown);
+            ui.cooldowns!.images.Add(cooldown);
+            ui.cooldowns.imageItems.Add(type);
         }
     }
 

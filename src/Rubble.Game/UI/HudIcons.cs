@@ -22,9 +22,44 @@ public static class HudIcons
     private static readonly Color Olive = Color.FromHex("#7D8B4E"), Teal = Color.FromHex("#21A9A1"), Skin = Color.FromHex("#F5C9A0");
     private static readonly Color White = Color.white;
 
-    /// <summary>The sticker of an arsenal item.</summary>
+    /// <summary>The sticker of an arsenal item: the one its definition names (a grey disc for an item without one).</summary>
     public static Sprite Item(RocketType type) =>
-        Sprite.Draw("hud/item/" + type, Size, Size, b => Sticker(b, p => PaintItem(type, p), Steered(type)), Ppu);
+        Sprite.Draw(ItemSpriteId(type), Size, Size, b => Sticker(b, p => PaintSticker(StickerOf(type), p), Steered(type)), Ppu);
+
+    /// <summary>
+    /// Makes every defined item's sticker known to the sprite registry by its id (drawn on first request), so a
+    /// catalogue or a save that names a sticker by id gets that very sprite back.
+    /// </summary>
+    public static void RegisterItemStickers(ArsenalItems items)
+    {
+        foreach (var d in items.All)
+        {
+            var type = d.item;
+            var id = ItemSpriteId(type);
+            if (!SpriteRegistry.Has(id)) SpriteRegistry.Register(id, () => Item(type));
+        }
+    }
+
+    /// <summary>The sticker of a defined item; null for an item without a definition.</summary>
+    public static Sprite? ItemOrNull(RocketType type) =>
+        GameEngine.TryCurrent?.Resources.TryLoad<ArsenalItems>(ArsenalItems.ResourcePath) is { } items && items.TryGet(type, out _) ? Item(type) : null;
+
+    /// <summary>The sprite id of an item's sticker, the id saves store for it.</summary>
+    public static string ItemSpriteId(RocketType type) => "hud/item/" + type;
+
+    /// <summary>Whether a sticker of this name exists.</summary>
+    public static bool HasSticker(string name) => Stickers.ContainsKey(name);
+
+    public static IEnumerable<string> StickerNames => Stickers.Keys;
+
+    private static string StickerOf(RocketType type) =>
+        GameEngine.TryCurrent?.Resources.TryLoad<ArsenalItems>(ArsenalItems.ResourcePath) is { } items && items.TryGet(type, out var d) ? d.sticker : "";
+
+    private static void PaintSticker(string name, PixelBuffer b)
+    {
+        if (Stickers.TryGetValue(name, out var paint)) paint(b);
+        else b.FillCircle(64, 64, 40, Grey);
+    }
 
     /// <summary>True for the items the player steers in first or third person (their stickers carry the stick badge).</summary>
     public static bool Steered(RocketType t) => t is >= RocketType.FPSBazoka and <= RocketType.TPSTank;
@@ -209,267 +244,238 @@ public static class HudIcons
 
     // ---------------------------------------------------------------- items
 
-    private static void PaintItem(RocketType t, PixelBuffer b)
+    /// <summary>
+    /// The stickers by name; an item's definition names its sticker ("sticker"), so items may share one (a monster
+    /// and its steered form). Each draws on a 128-pixel square.
+    /// </summary>
+    private static readonly Dictionary<string, Action<PixelBuffer>> Stickers = new(StringComparer.Ordinal)
     {
-        switch (t)
+        ["Rocket"] = b => Rocket(b, V(64, 64), 1f, 45, White, Red),
+        ["Salvo"] = b =>
         {
-            case RocketType.Rocket:
-                Rocket(b, V(64, 64), 1f, 45, White, Red);
-                break;
-            case RocketType.ManyRocket:
-                Rocket(b, V(40, 78), 0.62f, 45, White, Red);
-                Rocket(b, V(84, 70), 0.62f, 45, White, Orange);
-                Rocket(b, V(60, 40), 0.62f, 45, White, Red);
-                break;
-            case RocketType.Nuclear:
+            Rocket(b, V(40, 78), 0.62f, 45, White, Red);
+            Rocket(b, V(84, 70), 0.62f, 45, White, Orange);
+            Rocket(b, V(60, 40), 0.62f, 45, White, Red);
+        },
+        ["Nuclear"] = b =>
+        {
+            b.FillPolygon(new[] { V(14, 44), V(34, 56), V(34, 80), V(14, 92) }, DarkGrey, 3);
+            Ellipse(b, 66, 68, 46, 30, Yellow);
+            Ellipse(b, 52, 56, 14, 6, White.WithAlpha(0.6f), -10);
+            b.FillCircle(70, 68, 6, Ink);
+            for (int k = 0; k < 3; k++)
             {
-                b.FillPolygon(new[] { V(14, 44), V(34, 56), V(34, 80), V(14, 92) }, DarkGrey, 3);
-                Ellipse(b, 66, 68, 46, 30, Yellow);
-                Ellipse(b, 52, 56, 14, 6, White.WithAlpha(0.6f), -10);
-                b.FillCircle(70, 68, 6, Ink);
-                for (int k = 0; k < 3; k++)
-                {
-                    float a0 = -90 + k * 120 - 30, a1 = a0 + 60;
-                    var pts = new List<Vector2>();
-                    foreach (var p in SpriteIcons.Arc(70, 68, 22, a0, a1, 8)) pts.Add(p);
-                    foreach (var p in SpriteIcons.Arc(70, 68, 9, a1, a0, 4)) pts.Add(p);
-                    b.FillPolygon(pts.ToArray(), Ink, 1);
-                }
-                break;
+                float a0 = -90 + k * 120 - 30, a1 = a0 + 60;
+                var pts = new List<Vector2>();
+                foreach (var p in SpriteIcons.Arc(70, 68, 22, a0, a1, 8)) pts.Add(p);
+                foreach (var p in SpriteIcons.Arc(70, 68, 9, a1, a0, 4)) pts.Add(p);
+                b.FillPolygon(pts.ToArray(), Ink, 1);
             }
-            case RocketType.Bomb:
-                RoundBomb(b, 58, 74, 38);
-                break;
-            case RocketType.BombC4:
-                b.FillRoundedRect(12, 50, 104, 56, 8, Olive);
-                b.FillRect(12, 64, 104, 6, Color.FromHex("#66733C"));
-                b.FillRect(12, 86, 104, 6, Color.FromHex("#66733C"));
-                b.FillRoundedRect(36, 30, 56, 32, 6, DarkGrey);
-                b.FillRoundedRect(41, 35, 46, 22, 3, Color.FromHex("#1A1D24"));
-                for (int i = 0; i < 4; i++) b.FillRoundedRect(45 + i * 10.5f, 39, 7, 14, 2, i == 1 || i == 3 ? Red : Color.FromHex("#FF6B6B"));
-                b.DrawPolyline(new[] { V(36, 46), V(20, 40), V(14, 56) }, 4, Red);
-                b.DrawPolyline(new[] { V(92, 46), V(108, 40), V(114, 56) }, 4, Blue);
-                break;
-            case RocketType.Bombi:
-                RoundBomb(b, 54, 70, 32);
-                RoundBomb(b, 98, 96, 14, spark: false);
-                RoundBomb(b, 22, 104, 12, spark: false);
-                RoundBomb(b, 74, 112, 11, spark: false);
-                break;
-            case RocketType.FPSBazoka:
+        },
+        ["Bomb"] = b => RoundBomb(b, 58, 74, 38),
+        ["C4"] = b =>
+        {
+            b.FillRoundedRect(12, 50, 104, 56, 8, Olive);
+            b.FillRect(12, 64, 104, 6, Color.FromHex("#66733C"));
+            b.FillRect(12, 86, 104, 6, Color.FromHex("#66733C"));
+            b.FillRoundedRect(36, 30, 56, 32, 6, DarkGrey);
+            b.FillRoundedRect(41, 35, 46, 22, 3, Color.FromHex("#1A1D24"));
+            for (int i = 0; i < 4; i++) b.FillRoundedRect(45 + i * 10.5f, 39, 7, 14, 2, i == 1 || i == 3 ? Red : Color.FromHex("#FF6B6B"));
+            b.DrawPolyline(new[] { V(36, 46), V(20, 40), V(14, 56) }, 4, Red);
+            b.DrawPolyline(new[] { V(92, 46), V(108, 40), V(114, 56) }, 4, Blue);
+        },
+        ["ClusterBomb"] = b =>
+        {
+            RoundBomb(b, 54, 70, 32);
+            RoundBomb(b, 98, 96, 14, spark: false);
+            RoundBomb(b, 22, 104, 12, spark: false);
+            RoundBomb(b, 74, 112, 11, spark: false);
+        },
+        ["Bazooka"] = b =>
+        {
+            var c = V(64, 64);
+            b.FillPolygon(Rot(-22, c, V(44, 70), V(56, 70), V(52, 96), V(40, 96)), DarkGrey, 3);
+            b.FillPolygon(Rot(-22, c, V(70, 70), V(80, 70), V(80, 90), V(70, 90)), DarkGrey, 3);
+            b.FillPolygon(Rot(-22, c, V(10, 52), V(100, 52), V(100, 72), V(10, 72)), Olive, 5);
+            b.FillPolygon(Rot(-22, c, V(4, 48), V(18, 48), V(18, 76), V(4, 76)), Color.FromHex("#5E6A36"), 3);
+            b.FillPolygon(Rot(-22, c, V(100, 50), V(112, 50), V(126, 62), V(112, 74), V(100, 74)), Red, 3);
+            b.FillPolygon(Rot(-22, c, V(40, 40), V(56, 40), V(56, 52), V(40, 52)), DarkGrey, 2);
+        },
+        ["Dino"] = b => Dino(b, Green, DarkGreen),
+        ["Dragon"] = b => Dragon(b, Purple, Violet, fire: false),
+        ["FireDragon"] = b => Dragon(b, Red, DarkRed, fire: true),
+        ["Mammoth"] = b => Mammoth(b),
+        ["Lizard"] = b => Lizard(b),
+        ["Ape"] = b => Ape(b),
+        ["Worm"] = b => Worm(b),
+        ["Golem"] = b => Golem(b),
+        ["Fist"] = b => Fist(b, Lime, DarkGreen),
+        ["Earthquake"] = b =>
+        {
+            b.FillPolygon(new[] { V(6, 62), V(58, 56), V(70, 74), V(56, 88), V(64, 104), V(52, 122), V(6, 122) }, LightBrown, 3);
+            b.FillPolygon(new[] { V(122, 52), V(70, 48), V(82, 70), V(68, 84), V(78, 100), V(66, 122), V(122, 122) }, Brown, 3);
+            b.FillRect(6, 58, 52, 8, Green);
+            b.FillRect(74, 46, 48, 8, Green);
+            b.FillRoundedRect(20, 26, 14, 12, 3, Grey);
+            b.FillRoundedRect(92, 18, 12, 10, 3, Grey);
+            b.FillRoundedRect(56, 30, 9, 8, 2, Grey);
+        },
+        ["Lightning"] = b =>
+        {
+            b.FillPolygon(Bolt(38, 8, 2.1f), Yellow, 2);
+            b.FillPolygon(Bolt(44, 14, 1.5f), Cream, 1);
+        },
+        ["Storm"] = b =>
+        {
+            b.FillPolygon(Bolt(30, 52, 1.2f), Yellow, 2);
+            b.FillPolygon(Bolt(72, 58, 1.1f), Yellow, 2);
+            Cloud(b, 62, 40, 1.35f, Grey);
+            Cloud(b, 60, 36, 1.2f, Steel);
+        },
+        ["Tornado"] = b => Tornado(b, 64, 16, 1.1f, Color.FromHex("#8FA3BF")),
+        ["SpikeWheel"] = b =>
+        {
+            for (int i = 0; i < 12; i++)
             {
+                float a = i * MathF.PI / 6;
+                var d = V(MathF.Cos(a), MathF.Sin(a)); var n = V(-d.Y, d.X);
                 var c = V(64, 64);
-                b.FillPolygon(Rot(-22, c, V(44, 70), V(56, 70), V(52, 96), V(40, 96)), DarkGrey, 3);
-                b.FillPolygon(Rot(-22, c, V(70, 70), V(80, 70), V(80, 90), V(70, 90)), DarkGrey, 3);
-                b.FillPolygon(Rot(-22, c, V(10, 52), V(100, 52), V(100, 72), V(10, 72)), Olive, 5);
-                b.FillPolygon(Rot(-22, c, V(4, 48), V(18, 48), V(18, 76), V(4, 76)), Color.FromHex("#5E6A36"), 3);
-                b.FillPolygon(Rot(-22, c, V(100, 50), V(112, 50), V(126, 62), V(112, 74), V(100, 74)), Red, 3);
-                b.FillPolygon(Rot(-22, c, V(40, 40), V(56, 40), V(56, 52), V(40, 52)), DarkGrey, 2);
-                break;
+                b.FillPolygon(new[] { c + d * 36 - n * 8, c + d * 58, c + d * 36 + n * 8 }, Steel, 1);
             }
-            case RocketType.Dinasaur:
-            case RocketType.TPSDinasaur:
-                Dino(b, Green, DarkGreen);
-                break;
-            case RocketType.FlyDinasaur:
-                Dragon(b, Purple, Violet, fire: false);
-                break;
-            case RocketType.TPSDragonFire:
-                Dragon(b, Red, DarkRed, fire: true);
-                break;
-            case RocketType.Mamut:
-            case RocketType.TPSMamut:
-                Mammoth(b);
-                break;
-            case RocketType.Godzilla:
-            case RocketType.TPSGodzilla:
-                Lizard(b);
-                break;
-            case RocketType.KingKong:
-            case RocketType.TPSKong:
-                Ape(b);
-                break;
-            case RocketType.GiantWorm:
-            case RocketType.TPSWorm:
-                Worm(b);
-                break;
-            case RocketType.TPSGiantGolum:
-                Golem(b);
-                break;
-            case RocketType.TPSHulk:
-                Fist(b, Lime, DarkGreen);
-                break;
-            case RocketType.Earthquake:
-                b.FillPolygon(new[] { V(6, 62), V(58, 56), V(70, 74), V(56, 88), V(64, 104), V(52, 122), V(6, 122) }, LightBrown, 3);
-                b.FillPolygon(new[] { V(122, 52), V(70, 48), V(82, 70), V(68, 84), V(78, 100), V(66, 122), V(122, 122) }, Brown, 3);
-                b.FillRect(6, 58, 52, 8, Green);
-                b.FillRect(74, 46, 48, 8, Green);
-                b.FillRoundedRect(20, 26, 14, 12, 3, Grey);
-                b.FillRoundedRect(92, 18, 12, 10, 3, Grey);
-                b.FillRoundedRect(56, 30, 9, 8, 2, Grey);
-                break;
-            case RocketType.Lightning:
-                b.FillPolygon(Bolt(38, 8, 2.1f), Yellow, 2);
-                b.FillPolygon(Bolt(44, 14, 1.5f), Cream, 1);
-                break;
-            case RocketType.MultiLightning:
-                b.FillPolygon(Bolt(30, 52, 1.2f), Yellow, 2);
-                b.FillPolygon(Bolt(72, 58, 1.1f), Yellow, 2);
-                Cloud(b, 62, 40, 1.35f, Grey);
-                Cloud(b, 60, 36, 1.2f, Steel);
-                break;
-            case RocketType.Tornado:
-            case RocketType.TPSTornado:
-                Tornado(b, 64, 16, 1.1f, Color.FromHex("#8FA3BF"));
-                break;
-            case RocketType.SpikeWheel:
-                for (int i = 0; i < 12; i++)
-                {
-                    float a = i * MathF.PI / 6;
-                    var d = V(MathF.Cos(a), MathF.Sin(a)); var n = V(-d.Y, d.X);
-                    var c = V(64, 64);
-                    b.FillPolygon(new[] { c + d * 36 - n * 8, c + d * 58, c + d * 36 + n * 8 }, Steel, 1);
-                }
-                b.FillCircle(64, 64, 40, DarkGrey);
-                b.StrokeCircle(64, 64, 30, 6, Grey);
-                b.FillCircle(64, 64, 12, Steel);
-                b.FillCircle(64, 64, 5, DarkGrey);
-                break;
-            case RocketType.GasTank:
-                b.FillRoundedRect(52, 8, 24, 14, 4, DarkGrey);
-                b.FillRoundedRect(30, 18, 68, 100, 26, Red);
-                b.FillRoundedRect(38, 26, 10, 80, 5, White.WithAlpha(0.35f));
-                b.FillPolygon(new[] { V(64, 46), V(88, 70), V(64, 94), V(40, 70) }, Yellow, 3);
-                b.FillPolygon(new[] { V(64, 56), V(74, 74), V(64, 84), V(54, 74) }, Orange, 2);
-                break;
-            case RocketType.RainKick:
-                for (int i = 0; i < 4; i++)
-                {
-                    float x = 28 + i * 24, y = 66 + (i % 2) * 18;
-                    b.FillPolygon(new[] { V(x, y), V(x + 8, y + 14), V(x, y + 36), V(x - 8, y + 14) }, Ice, 1);
-                    b.FillPolygon(new[] { V(x, y + 4), V(x + 4, y + 14), V(x, y + 28) }, Sky, 1);
-                }
-                Cloud(b, 64, 38, 1.35f, Color.FromHex("#6B7FA3"));
-                Cloud(b, 62, 34, 1.2f, Color.FromHex("#9FB4D6"));
-                break;
-            case RocketType.PlaneBomb:
-                Plane(b, 60, 52, 0.78f, 90, Grey, DarkGrey);
-                RoundBomb(b, 64, 100, 15, spark: false);
-                break;
-            case RocketType.PlaneShoot:
-                b.DrawLine(V(20, 108), V(40, 88), 5, Yellow);
-                b.DrawLine(V(40, 118), V(58, 100), 5, Yellow);
-                Plane(b, 72, 56, 0.85f, 45, Steel, Blue);
-                break;
-            case RocketType.UFO:
-                Saucer(b, 64, 64, 1.15f);
-                break;
-            case RocketType.UFOShoot:
-                b.FillPolygon(new[] { V(48, 62), V(80, 62), V(108, 124), V(20, 124) }, Color.FromHex("#C9F7A0"), 2);
-                Saucer(b, 64, 44, 1.05f);
-                break;
-            case RocketType.Balloon:
-                Ellipse(b, 64, 46, 38, 40, Red);
-                Ellipse(b, 64, 46, 14, 40, White);
-                Ellipse(b, 64, 46, 5, 40, Red);
-                b.DrawLine(V(44, 80), V(54, 96), 3, Brown);
-                b.DrawLine(V(84, 80), V(74, 96), 3, Brown);
-                b.FillRoundedRect(50, 94, 28, 16, 3, LightBrown);
-                RoundBomb(b, 64, 118, 8, spark: false);
-                break;
-            case RocketType.Helicopter:
+            b.FillCircle(64, 64, 40, DarkGrey);
+            b.StrokeCircle(64, 64, 30, 6, Grey);
+            b.FillCircle(64, 64, 12, Steel);
+            b.FillCircle(64, 64, 5, DarkGrey);
+        },
+        ["GasTank"] = b =>
+        {
+            b.FillRoundedRect(52, 8, 24, 14, 4, DarkGrey);
+            b.FillRoundedRect(30, 18, 68, 100, 26, Red);
+            b.FillRoundedRect(38, 26, 10, 80, 5, White.WithAlpha(0.35f));
+            b.FillPolygon(new[] { V(64, 46), V(88, 70), V(64, 94), V(40, 70) }, Yellow, 3);
+            b.FillPolygon(new[] { V(64, 56), V(74, 74), V(64, 84), V(54, 74) }, Orange, 2);
+        },
+        ["IceRain"] = b =>
+        {
+            for (int i = 0; i < 4; i++)
             {
-                var c = V(64, 64);
-                b.FillPolygon(Rot(18, c, V(70, 58), V(122, 54), V(122, 64), V(70, 74)), Teal, 3);
-                b.FillPolygon(Rot(18, c, V(114, 40), V(124, 40), V(124, 62), V(114, 62)), Teal, 2);
-                Ellipse(b, 52, 66, 38, 24, Teal, 18);
-                Ellipse(b, 34, 60, 13, 12, Sky, 18);
-                var top = Rot(18, c, V(54, 40), V(54, 28))[1];
-                b.DrawLine(Rot(18, c, V(54, 42))[0], top, 6, DarkGrey);
-                b.DrawLine(top - Rot(18, V(0, 0), V(50, 0))[0], top + Rot(18, V(0, 0), V(50, 0))[0], 6, DarkGrey);
-                b.DrawLine(Rot(18, c, V(30, 94))[0], Rot(18, c, V(78, 94))[0], 5, DarkGrey);
-                break;
+                float x = 28 + i * 24, y = 66 + (i % 2) * 18;
+                b.FillPolygon(new[] { V(x, y), V(x + 8, y + 14), V(x, y + 36), V(x - 8, y + 14) }, Ice, 1);
+                b.FillPolygon(new[] { V(x, y + 4), V(x + 4, y + 14), V(x, y + 28) }, Sky, 1);
             }
-            case RocketType.Bus:
+            Cloud(b, 64, 38, 1.35f, Color.FromHex("#6B7FA3"));
+            Cloud(b, 62, 34, 1.2f, Color.FromHex("#9FB4D6"));
+        },
+        ["Bomber"] = b =>
+        {
+            Plane(b, 60, 52, 0.78f, 90, Grey, DarkGrey);
+            RoundBomb(b, 64, 100, 15, spark: false);
+        },
+        ["Fighter"] = b =>
+        {
+            b.DrawLine(V(20, 108), V(40, 88), 5, Yellow);
+            b.DrawLine(V(40, 118), V(58, 100), 5, Yellow);
+            Plane(b, 72, 56, 0.85f, 45, Steel, Blue);
+        },
+        ["Saucer"] = b => Saucer(b, 64, 64, 1.15f),
+        ["SaucerBeam"] = b =>
+        {
+            b.FillPolygon(new[] { V(48, 62), V(80, 62), V(108, 124), V(20, 124) }, Color.FromHex("#C9F7A0"), 2);
+            Saucer(b, 64, 44, 1.05f);
+        },
+        ["Balloon"] = b =>
+        {
+            Ellipse(b, 64, 46, 38, 40, Red);
+            Ellipse(b, 64, 46, 14, 40, White);
+            Ellipse(b, 64, 46, 5, 40, Red);
+            b.DrawLine(V(44, 80), V(54, 96), 3, Brown);
+            b.DrawLine(V(84, 80), V(74, 96), 3, Brown);
+            b.FillRoundedRect(50, 94, 28, 16, 3, LightBrown);
+            RoundBomb(b, 64, 118, 8, spark: false);
+        },
+        ["Helicopter"] = b =>
+        {
+            var c = V(64, 64);
+            b.FillPolygon(Rot(18, c, V(70, 58), V(122, 54), V(122, 64), V(70, 74)), Teal, 3);
+            b.FillPolygon(Rot(18, c, V(114, 40), V(124, 40), V(124, 62), V(114, 62)), Teal, 2);
+            Ellipse(b, 52, 66, 38, 24, Teal, 18);
+            Ellipse(b, 34, 60, 13, 12, Sky, 18);
+            var top = Rot(18, c, V(54, 40), V(54, 28))[1];
+            b.DrawLine(Rot(18, c, V(54, 42))[0], top, 6, DarkGrey);
+            b.DrawLine(top - Rot(18, V(0, 0), V(50, 0))[0], top + Rot(18, V(0, 0), V(50, 0))[0], 6, DarkGrey);
+            b.DrawLine(Rot(18, c, V(30, 94))[0], Rot(18, c, V(78, 94))[0], 5, DarkGrey);
+        },
+        ["Bus"] = b =>
+        {
+            var c = V(64, 64);
+            b.FillPolygon(Rot(-14, c, V(8, 34), V(112, 34), V(122, 58), V(122, 96), V(8, 96)), Yellow, 8);
+            for (int i = 0; i < 4; i++)
+                b.FillPolygon(Rot(-14, c, V(16 + i * 24, 44), V(34 + i * 24, 44), V(34 + i * 24, 62), V(16 + i * 24, 62)), Sky, 3);
+            b.FillPolygon(Rot(-14, c, V(8, 72), V(122, 72), V(122, 78), V(8, 78)), Orange, 1);
+            foreach (var w in Rot(-14, c, V(32, 98), V(96, 98))) { b.FillCircle(w.X, w.Y, 13, DarkGrey); b.FillCircle(w.X, w.Y, 5, Steel); }
+        },
+        ["MissilePlane"] = b =>
+        {
+            Rocket(b, V(92, 92), 0.5f, 45, White, Red);
+            Plane(b, 56, 56, 0.82f, 45, DarkGrey, Grey);
+        },
+        ["Tank"] = b =>
+        {
+            b.FillRoundedRect(10, 84, 108, 30, 15, DarkGrey);
+            for (int i = 0; i < 5; i++) { b.FillCircle(24 + i * 20, 99, 9, Grey); b.FillCircle(24 + i * 20, 99, 3, DarkGrey); }
+            b.FillPolygon(new[] { V(14, 86), V(22, 66), V(106, 66), V(114, 86) }, Olive, 3);
+            b.FillRoundedRect(40, 44, 48, 28, 10, Color.FromHex("#8E9C5C"));
+            b.FillRoundedRect(84, 52, 40, 9, 4, DarkGrey);
+        },
+        ["Magnet"] = b =>
+        {
+            var arcs = SpriteIcons.Arc(64, 60, 30, 180, 360, 20);
+            b.DrawPolyline(arcs, 22, Red);
+            b.FillRect(23, 58, 22, 34, Red);
+            b.FillRect(83, 58, 22, 34, Red);
+            b.FillRect(23, 86, 22, 16, Steel);
+            b.FillRect(83, 86, 22, 16, Steel);
+            b.DrawPolyline(new[] { V(18, 112), V(30, 120), V(40, 110), V(50, 122) }, 4, Sky);
+            b.DrawPolyline(new[] { V(78, 122), V(88, 110), V(98, 120), V(110, 110) }, 4, Sky);
+            b.DrawPolyline(new[] { V(56, 40), V(64, 28), V(72, 40) }, 4, Sky);
+        },
+        ["Meteor"] = b =>
+        {
+            b.FillPolygon(new[] { V(120, 8), V(84, 56), V(60, 34) }, Orange.WithAlpha(0.9f), 4);
+            b.FillPolygon(new[] { V(108, 10), V(80, 48), V(66, 36) }, Yellow, 3);
+            b.FillCircle(52, 78, 34, Color.FromHex("#7A5A46"));
+            b.FillCircle(40, 70, 8, Color.FromHex("#5A4030"));
+            b.FillCircle(62, 92, 6, Color.FromHex("#5A4030"));
+            b.FillCircle(64, 66, 4, Color.FromHex("#5A4030"));
+        },
+        ["BlackHole"] = b =>
+        {
+            b.FillCircle(64, 64, 56, Violet.WithAlpha(0.55f));
+            for (int k = 0; k < 3; k++)
             {
-                var c = V(64, 64);
-                b.FillPolygon(Rot(-14, c, V(8, 34), V(112, 34), V(122, 58), V(122, 96), V(8, 96)), Yellow, 8);
-                for (int i = 0; i < 4; i++)
-                    b.FillPolygon(Rot(-14, c, V(16 + i * 24, 44), V(34 + i * 24, 44), V(34 + i * 24, 62), V(16 + i * 24, 62)), Sky, 3);
-                b.FillPolygon(Rot(-14, c, V(8, 72), V(122, 72), V(122, 78), V(8, 78)), Orange, 1);
-                foreach (var w in Rot(-14, c, V(32, 98), V(96, 98))) { b.FillCircle(w.X, w.Y, 13, DarkGrey); b.FillCircle(w.X, w.Y, 5, Steel); }
-                break;
+                var arc = SpriteIcons.Arc(64, 64, 46 - k * 10, k * 120, k * 120 + 200, 24);
+                b.DrawPolyline(arc, 6, k == 1 ? Pink : Orange);
             }
-            case RocketType.PlaneMistle:
-                Rocket(b, V(92, 92), 0.5f, 45, White, Red);
-                Plane(b, 56, 56, 0.82f, 45, DarkGrey, Grey);
-                break;
-            case RocketType.TPSTank:
-                b.FillRoundedRect(10, 84, 108, 30, 15, DarkGrey);
-                for (int i = 0; i < 5; i++) { b.FillCircle(24 + i * 20, 99, 9, Grey); b.FillCircle(24 + i * 20, 99, 3, DarkGrey); }
-                b.FillPolygon(new[] { V(14, 86), V(22, 66), V(106, 66), V(114, 86) }, Olive, 3);
-                b.FillRoundedRect(40, 44, 48, 28, 10, Color.FromHex("#8E9C5C"));
-                b.FillRoundedRect(84, 52, 40, 9, 4, DarkGrey);
-                break;
-            case RocketType.MagneticStorm:
+            b.FillCircle(64, 64, 20, Color.FromHex("#0B0712"));
+            b.StrokeCircle(64, 64, 21, 3, Yellow);
+        },
+        ["SunRay"] = b =>
+        {
+            b.FillPolygon(new[] { V(54, 60), V(74, 60), V(92, 124), V(36, 124) }, Cream, 2);
+            for (int i = 0; i < 10; i++)
             {
-                var arcs = SpriteIcons.Arc(64, 60, 30, 180, 360, 20);
-                b.DrawPolyline(arcs, 22, Red);
-                b.FillRect(23, 58, 22, 34, Red);
-                b.FillRect(83, 58, 22, 34, Red);
-                b.FillRect(23, 86, 22, 16, Steel);
-                b.FillRect(83, 86, 22, 16, Steel);
-                b.DrawPolyline(new[] { V(18, 112), V(30, 120), V(40, 110), V(50, 122) }, 4, Sky);
-                b.DrawPolyline(new[] { V(78, 122), V(88, 110), V(98, 120), V(110, 110) }, 4, Sky);
-                b.DrawPolyline(new[] { V(56, 40), V(64, 28), V(72, 40) }, 4, Sky);
-                break;
+                float a = i * MathF.PI / 5;
+                var d = V(MathF.Cos(a), MathF.Sin(a)); var n = V(-d.Y, d.X); var c = V(64, 48);
+                b.FillPolygon(new[] { c + d * 32 - n * 7, c + d * 46, c + d * 32 + n * 7 }, Orange, 1);
             }
-            case RocketType.Meteor:
-                b.FillPolygon(new[] { V(120, 8), V(84, 56), V(60, 34) }, Orange.WithAlpha(0.9f), 4);
-                b.FillPolygon(new[] { V(108, 10), V(80, 48), V(66, 36) }, Yellow, 3);
-                b.FillCircle(52, 78, 34, Color.FromHex("#7A5A46"));
-                b.FillCircle(40, 70, 8, Color.FromHex("#5A4030"));
-                b.FillCircle(62, 92, 6, Color.FromHex("#5A4030"));
-                b.FillCircle(64, 66, 4, Color.FromHex("#5A4030"));
-                break;
-            case RocketType.BlackHole:
-                b.FillCircle(64, 64, 56, Violet.WithAlpha(0.55f));
-                for (int k = 0; k < 3; k++)
-                {
-                    var arc = SpriteIcons.Arc(64, 64, 46 - k * 10, k * 120, k * 120 + 200, 24);
-                    b.DrawPolyline(arc, 6, k == 1 ? Pink : Orange);
-                }
-                b.FillCircle(64, 64, 20, Color.FromHex("#0B0712"));
-                b.StrokeCircle(64, 64, 21, 3, Yellow);
-                break;
-            case RocketType.Sunray:
-                b.FillPolygon(new[] { V(54, 60), V(74, 60), V(92, 124), V(36, 124) }, Cream, 2);
-                for (int i = 0; i < 10; i++)
-                {
-                    float a = i * MathF.PI / 5;
-                    var d = V(MathF.Cos(a), MathF.Sin(a)); var n = V(-d.Y, d.X); var c = V(64, 48);
-                    b.FillPolygon(new[] { c + d * 32 - n * 7, c + d * 46, c + d * 32 + n * 7 }, Orange, 1);
-                }
-                b.FillCircle(64, 48, 28, Yellow);
-                b.FillCircle(56, 40, 8, Cream);
-                break;
-            case RocketType.TPSSuperman:
-                FlyingHero(b);
-                break;
-            case RocketType.TPSIronMan:
-                ArmouredHero(b);
-                break;
-            case RocketType.TPSMermaid:
-                SeaGuardian(b);
-                break;
-            case RocketType.TPSOptimus:
-                RobotHead(b);
-                break;
-            default:
-                b.FillCircle(64, 64, 40, Grey);
-                break;
-        }
-    }
+            b.FillCircle(64, 48, 28, Yellow);
+            b.FillCircle(56, 40, 8, Cream);
+        },
+        ["FlyingHero"] = b => FlyingHero(b),
+        ["ArmouredHero"] = b => ArmouredHero(b),
+        ["SeaGuardian"] = b => SeaGuardian(b),
+        ["RobotHead"] = b => RobotHead(b),
+    };
 
     private static void Dino(PixelBuffer b, Color body, Color dark)
     {

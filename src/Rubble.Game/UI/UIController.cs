@@ -63,14 +63,6 @@ public partial class UIController : SingletonBind<UIController>
     /// </summary>
     public List<BtnTrapDetails1> duplicateDetails = new();
 
-    // The cooldown flags: set by the category panels for an item's cooldown, read by the launchers.
-    public bool isRocketCooldown, isManyRocketsCooldown, isNuclearCooldown, isBombCooldown, isDinasaurCooldown,
-        isFlyDinasaurCooldown, isMamutCooldown, isGiantWormCooldown, isEarthquakeCooldown, isC4Cooldown, isLightningCooldown,
-        isMultiLightningCooldown, isPlaneBombCooldown, isPlaneShootCooldown, isUFOCooldown, isBalloonCooldown,
-        isSpikeWheelCooldown, isGasCooldown, isBombiCooldown, isTornadoCooldown, MagneticStormCooldown, isBlackHoleCooldown,
-        isMeteorCooldown, isBusCooldown, isHelicopterCooldown, isUFOShootCooldown, isRainKickCooldown, isGodzillaCooldown,
-        isKongCooldown, isMistlePlaneCooldown;
-
     /// <summary>The press-and-hold trigger the laser heroes put on the launch button; removed with the other launch handlers.</summary>
     [RuntimeState] internal EventTrigger? launchHoldTrigger;
 

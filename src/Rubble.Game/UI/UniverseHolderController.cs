@@ -6,45 +6,17 @@ namespace Rubble.Game;
 /// </summary>
 public sealed class UniverseHolderController : HolderControllerBase
 {
-    public RectTransform? BtnUniverseHolder;
-    public Image? blackHoleCooldownImg;
-    public float BlackHoleCooldown = 5f;
-    public Image? meteorCooldownImg;
-    public float MeteorCooldown = 1.5f;
-    public Image? magneticStormCooldownImg;
-    public float MagneticStormCooldown = 5f;
+    public override ChooseHolderType Panel => ChooseHolderType.ChooseUniverseHolder;
 
-    private Action<object?>? _cooldownBlackHole, _cooldownMeteor, _cooldownMagneticStorm;
-
-    protected override void Start()
-    {
-        TakeControllers();
-        Listen(EventID.CooldownBlackHole, out _cooldownBlackHole, OnCooldownBlackHole);
-        Listen(EventID.CooldownMeteor, out _cooldownMeteor, OnCooldownMeteor);
-        Listen(EventID.CooldownMagneticStorm, out _cooldownMagneticStorm, OnCooldownMagneticStorm);
-    }
-
-    public void ChoseMagneticStorm() => TapItem(RocketType.MagneticStorm);
-    public void ChoseMeteor() => TapItem(RocketType.Meteor);
-    public void ChoseBlackhole() => TapItem(RocketType.BlackHole);
-
+    public void ChoseMagneticStorm() => Choose(RocketType.MagneticStorm);
+    public void ChoseMeteor() => Choose(RocketType.Meteor);
+    public void ChoseBlackhole() => Choose(RocketType.BlackHole);
     /// <summary>The sun ray: its own camera; the launch button keeps whatever the previous choice left on it.</summary>
-    public void ChoseSunRay()
-    {
-        this.PostEvent(EventID.ActiveSunrayTPSCam);
-        if (uiController != null) uiController.chooseHolder = ChooseHolderType.None;
-        if (gameController != null) gameController.rocketType = RocketType.Sunray;
-        this.PostEvent(EventID.OffPinchZoom);
-        this.PostEvent(EventID.ResetTouch);
-        this.PostEvent(EventID.CheckTrapSpawn);
-    }
-
-    public void ChooseSuperman() => HeroItem(RocketType.TPSSuperman, EventID.ActiveSupermanTPSCam, crosshair: true, AddEventShootLaser);
-    public void ChooseIronman() => HeroItem(RocketType.TPSIronMan, EventID.ActiveIronmanTPSCam, crosshair: true, AddEventShootLaser);
-    public void ChooseMermaid() => HeroItem(RocketType.TPSMermaid, EventID.ActiveMermaidCam, crosshair: false, AddSmash);
-    public void ChooseOptimus() => HeroItem(RocketType.TPSOptimus, EventID.ActiveOptimusCam, crosshair: false, AddSmash);
-
-    private void AddSmash() => uiController?.launchBtn?.onClick.AddListener(Smash);
+    public void ChoseSunRay() => Choose(RocketType.Sunray);
+    public void ChooseSuperman() => Choose(RocketType.TPSSuperman);
+    public void ChooseIronman() => Choose(RocketType.TPSIronMan);
+    public void ChooseMermaid() => Choose(RocketType.TPSMermaid);
+    public void ChooseOptimus() => Choose(RocketType.TPSOptimus);
 
     /// <summary>
     /// Gives the launch button a press-and-hold trigger: the laser fires from press to release. The launch-button
@@ -66,8 +38,4 @@ public sealed class UniverseHolderController : HolderControllerBase
 
     public void SupLaserOn() => this.PostEvent(EventID.SupermanShotLaser, true);
     public void SupLaserOff() => this.PostEvent(EventID.SupermanShotLaser, false);
-
-    public void OnCooldownBlackHole() => StartCooldown(blackHoleCooldownImg, () => BlackHoleCooldown, v => uiController!.isBlackHoleCooldown = v);
-    public void OnCooldownMeteor() => StartCooldown(meteorCooldownImg, () => MeteorCooldown, v => uiController!.isMeteorCooldown = v);
-    public void OnCooldownMagneticStorm() => StartCooldown(magneticStormCooldownImg, () => MagneticStormCooldown, v => uiController!.MagneticStormCooldown = v);
 }

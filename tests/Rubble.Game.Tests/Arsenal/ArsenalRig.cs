@@ -14,11 +14,14 @@ public sealed class ArsenalRig : IDisposable
     public readonly List<(int frame, double time, EventID id, object? arg)> posts = new();
     public readonly List<(int frame, string name)> analytics = new();
 
-    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0, bool cameras = false)
+    /// <param name="content">Registers more content (test items and their templates) before the play scene loads.</param>
+    /// <param name="cameras">Also installs the view's rigs (the first-person head among them).</param>
+    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0, Action<GameEngine>? content = null, bool cameras = false)
     {
         h = TestHost.Game(seed: seed);
         ArsenalInstaller.Install(h.Engine);
-        if (cameras) CameraInstaller.Install(h.Engine); // the view's rigs, the first-person head among them
+        if (cameras) CameraInstaller.Install(h.Engine);
+        content?.Invoke(h.Engine);
         h.Engine.Input.Source = input;
         GameBootstrap.EnsurePersistent().mapid = mapid;
         h.Engine.Scenes.LoadImmediately(GameScenes.Play);

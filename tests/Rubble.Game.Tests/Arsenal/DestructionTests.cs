@@ -153,7 +153,7 @@ public class DestructionTests
         Assert.Equal(soundOn, ctrl.eplodeSource!.activeSelf);
         r.Seconds(0.3f);
         Assert.True(tower.chunksLeft < tower.chunks.Count);
-        Assert.True(r.Posts(EventID.CamShakeLight).Count() > 1, "the shake repeats in every contact frame");
+        Assert.Single(r.Posts(EventID.CamShakeLight)); // one light shake per block, at its first contact
         r.Seconds(1.5f);
         Assert.False(ice); // gone timeDestroy seconds after the first contact
     }

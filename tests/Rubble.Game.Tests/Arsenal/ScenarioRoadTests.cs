@@ -86,4 +86,24 @@ public class ScenarioRoadTests
         Assert.Contains(posts.Skip(boom), p => p.name == "CamShakeOnce" && p.frame == posts[boom].frame);
         Assert.True(leftAtEnd < total, $"chunks of the tower detach ({leftAtEnd} of {total} left)");
     }
+
+    [Fact]
+    public void A_tap_while_the_screen_fades_for_a_mode_switch_still_launches()
+    {
+        var lines = Run("""
+        {
+          "seed": 2,
+          "start": "MainGame",
+          "gameManager": { "mapid": 0 },
+          "steps": [
+            { "at": 1.0, "click": "Tab/ChooseRocketHolder" },
+            { "at": 1.3, "click": "Item/Rocket" },
+            { "at": 2.0, "post": "FadeIn" },
+            { "at": 2.2, "tapWorld": [0, 0, -11] },
+            { "at": 2.6, "quit": true }
+          ]
+        }
+        """, _ => { });
+        Assert.Contains(lines, l => l.TryGetProperty("post", out var p) && p.GetString() == "RocketLaunch");
+    }
 }

@@ -92,8 +92,8 @@ public class TouchRuleTests
         r.gc.gameState = state;
         r.Tap(at);
         Assert.Equal(0, Launches(r));
-        var launcher = EngineObject.FindObjectOfType<RocketLaunch>()!;
-        Assert.Equal(0f, launcher.timeTouch);
+        var dispatch = EngineObject.FindObjectOfType<TapDispatch>()!;
+        Assert.Equal(0f, dispatch.timeTouch);
     }
 
     [Fact]
@@ -105,9 +105,9 @@ public class TouchRuleTests
         r.ui.isBlackHoleCooldown = true;
         r.Tap(at);
         Assert.DoesNotContain(r.posts, p => p.id is EventID.RocketLaunch or EventID.CooldownRocketAction or EventID.SpawnBlackHole or EventID.CooldownBlackHole);
-        var launcher = EngineObject.FindObjectOfType<RocketLaunch>()!;
-        Assert.NotEqual(0f, launcher.timeTouch);
-        Assert.NotEqual(TapLauncher.VoidTouch, launcher.timeTouch);
+        var dispatch = EngineObject.FindObjectOfType<TapDispatch>()!;
+        Assert.NotEqual(0f, dispatch.timeTouch);
+        Assert.NotEqual(TapDispatch.VoidTouch, dispatch.timeTouch);
     }
 
     [Fact]

@@ -165,6 +165,20 @@ public class GestureTests
     }
 
     [Fact]
+    public void A_drag_that_steers_the_sun_ray_does_not_pan_the_view()
+    {
+        using var r = new PlayRig();
+        r.Seconds(0.3f);
+        r.gc.rocketType = RocketType.Sunray;
+        var rig = r.Find<CameraClamp>().transform;
+        var start = rig.position;
+        r.input.Press(640, 360);
+        r.Step();
+        for (int i = 1; i <= 5; i++) { r.input.Move(640 + 20 * i, 360); r.Step(); }
+        Assert.Equal(start, rig.position);
+    }
+
+    [Fact]
     public void A_drag_that_did_not_start_on_the_pan_area_moves_nothing()
     {
         using var r = new PlayRig();

@@ -177,4 +177,40 @@ public class ItemIconTests
         Assert.Same(sprite, s.trapDataSO.trapInfos[0].icon);
         Assert.Null(s.trapDataSO.trapInfos[1].icon);
     }
+
+    [Fact]
+    public void The_shipped_catalogue_saves_each_item_sticker_by_its_id_and_loads_the_same_pictures_back()
+    {
+        var dir = TestHost.NewDataDir();
+        using var h = TestHost.Game(dataDir: dir);
+        var catalogue = h.Engine.Resources.Load<TrapDataSO>(GameResources.TrapData);
+        Assert.All(catalogue.trapInfos, t => Assert.Same(HudIcons.Item(t.rocketType), t.icon));
+        var go = new GameObject("save");
+        var s = go.AddComponent<SaveAndLoad>();
+        s.trapDataSO = catalogue.Clone();
+        s.SaveTrapDataSO();
+        var text = File.ReadAllText(Path.Combine(dir, "saves", "testvosk.json"));
+        Assert.Contains("\"icon\":\"hud/item/Rocket\"", text);
+        Assert.DoesNotContain("\"icon\":null", text);
+
+        s.trapDataSO = new TrapDataSO();
+        s.LoadTrapData();
+        Assert.Equal(catalogue.trapInfos.Count, s.trapDataSO.trapInfos.Count);
+        for (int i = 0; i < catalogue.trapInfos.Count; i++) Assert.Same(catalogue.trapInfos[i].icon, s.trapDataSO.trapInfos[i].icon);
+    }
+
+    [Fact]
+    public void A_save_from_before_the_pictures_had_ids_loads_with_each_item_sticker()
+    {
+        var dir = TestHost.NewDataDir();
+        using var h = TestHost.Game(dataDir: dir);
+        var go = new GameObject("save");
+        var s = go.AddComponent<SaveAndLoad>();
+        s.trapDataSO = new TrapDataSO { trapInfos = { new TrapInfo { id = 0, rocketType = RocketType.Rocket }, new TrapInfo { id = 1, rocketType = RocketType.ManyRocket } } };
+        s.SaveTrapDataSO(); // pictures null, as old saves hold them
+        s.trapDataSO = new TrapDataSO();
+        s.LoadTrapData();
+        Assert.Same(HudIcons.Item(RocketType.Rocket), s.trapDataSO.trapInfos[0].icon);
+        Assert.Same(HudIcons.Item(RocketType.ManyRocket), s.trapDataSO.trapInfos[1].icon);
+    }
 }

@@ -143,7 +143,7 @@ public class ChooseTableTests
     {
         using var r = new HudRig();
         var rows = Rows.Select(row => ((ChooseHolderType)row[0], (RocketType)row[1])).ToHashSet();
-        var buttons = HudCatalogue.Panels.SelectMany(p => p.items.Select(i => (p.type, i.type))).ToHashSet();
+        var buttons = HudCatalogue.Panels.SelectMany(p => ArsenalItems.Current.OnPanel(p.type).Select(c => (p.type, c.item.item))).ToHashSet();
         Assert.Equal(rows.OrderBy(x => x.ToString()), buttons.OrderBy(x => x.ToString()));
         Assert.Equal(54, r.ui.GetComponentsInChildren<BtnTrapDetails1>(includeInactive: true).Length);
     }

@@ -5,58 +5,60 @@ public class CooldownTests
     // 64 frames per second: frame time and cooldown steps are exact in binary, so the drain is exact.
     private const float Dt = 1f / 64f;
 
-    /// <summary>Which flag and image each cooldown event drives (the image is the panel's field of that name).</summary>
-    public static readonly TheoryData<EventID, string, string, float> Cooldowns = new()
+    /// <summary>Which flag and item each cooldown event drives (the image is the item's card on the panel that owns it).</summary>
+    public static readonly TheoryData<EventID, string, RocketType, float> Cooldowns = new()
     {
-        { EventID.CooldownRocketAction, nameof(UIController.isRocketCooldown), nameof(RocketHolderController.rocketCooldownImg), 0.5f },
-        { EventID.CooldownManyRocketsAction, nameof(UIController.isManyRocketsCooldown), nameof(RocketHolderController.manyRocketsCooldownImg), 1f },
-        { EventID.CooldownNuclearAction, nameof(UIController.isNuclearCooldown), nameof(RocketHolderController.nuclearCooldownImg), 1f },
-        { EventID.CooldownBombAction, nameof(UIController.isBombCooldown), nameof(RocketHolderController.bombCooldownImg), 1f },
-        { EventID.CooldownC4, nameof(UIController.isC4Cooldown), nameof(RocketHolderController.C4CooldownImg), 1f },
-        { EventID.CooldownBombi, nameof(UIController.isBombiCooldown), nameof(RocketHolderController.BombiCooldownImg), 1f },
-        { EventID.CooldownDinasaur, nameof(UIController.isDinasaurCooldown), nameof(MonsterHolderController.dinasaurCooldownImg), 3f },
-        { EventID.CooldownFlyDinasaur, nameof(UIController.isFlyDinasaurCooldown), nameof(MonsterHolderController.flyDinasaurCooldownImg), 6f },
-        { EventID.CooldownMamut, nameof(UIController.isMamutCooldown), nameof(MonsterHolderController.MamutCooldownImg), 6f },
-        { EventID.CooldownGiantWorm, nameof(UIController.isGiantWormCooldown), nameof(MonsterHolderController.giantWormCooldownImg), 6f },
-        { EventID.CooldownGodzilla, nameof(UIController.isGodzillaCooldown), nameof(MonsterHolderController.GodzillaCooldownImg), 6f },
-        { EventID.CooldownKong, nameof(UIController.isKongCooldown), nameof(MonsterHolderController.KongCooldownImg), 6f },
-        { EventID.CooldownEarthquake, nameof(UIController.isEarthquakeCooldown), nameof(DisasterHolderController.earthquakeCooldownImg), 3f },
-        { EventID.CooldownLightning, nameof(UIController.isLightningCooldown), nameof(DisasterHolderController.lightningCooldownImg), 2f },
-        { EventID.CooldownMultiLightning, nameof(UIController.isMultiLightningCooldown), nameof(DisasterHolderController.multiLightningCooldownImg), 6f },
-        { EventID.CooldownTornado, nameof(UIController.isTornadoCooldown), nameof(DisasterHolderController.tornadoCooldownImg), 8f },
-        { EventID.CooldownSpikeWheel, nameof(UIController.isSpikeWheelCooldown), nameof(DisasterHolderController.spikeWheelCooldownImg), 2f },
-        { EventID.CooldownGas, nameof(UIController.isGasCooldown), nameof(DisasterHolderController.gasCooldownImg), 2f },
-        { EventID.CooldownRainKick, nameof(UIController.isRainKickCooldown), nameof(DisasterHolderController.rainKickCooldownImg), 7f },
-        { EventID.CooldownPlaneBomb, nameof(UIController.isPlaneBombCooldown), nameof(PlaneHolderrController.planeBombCooldownImg), 3f },
-        { EventID.CooldownPlaneShoot, nameof(UIController.isPlaneShootCooldown), nameof(PlaneHolderrController.planeShootCooldownImg), 3f },
-        { EventID.CooldownUFO, nameof(UIController.isUFOCooldown), nameof(PlaneHolderrController.uFOCooldownImg), 3f },
-        { EventID.CooldownBalloon, nameof(UIController.isBalloonCooldown), nameof(PlaneHolderrController.balloonCooldownImg), 3f },
-        { EventID.CooldownHelicopterFall, nameof(UIController.isHelicopterCooldown), nameof(PlaneHolderrController.helicopterFallCooldownImg), 3f },
-        { EventID.CooldownBusFall, nameof(UIController.isBusCooldown), nameof(PlaneHolderrController.busFallCooldownImg), 3f },
-        { EventID.CooldownUFOShoot, nameof(UIController.isUFOShootCooldown), nameof(PlaneHolderrController.uFOShootCooldownImg), 3f },
-        { EventID.CooldownMistlePlane, nameof(UIController.isMistlePlaneCooldown), nameof(PlaneHolderrController.MistlePlaneCooldownImg), 3f },
-        { EventID.CooldownBlackHole, nameof(UIController.isBlackHoleCooldown), nameof(UniverseHolderController.blackHoleCooldownImg), 5f },
-        { EventID.CooldownMeteor, nameof(UIController.isMeteorCooldown), nameof(UniverseHolderController.meteorCooldownImg), 1.5f },
-        { EventID.CooldownMagneticStorm, nameof(UIController.MagneticStormCooldown), nameof(UniverseHolderController.magneticStormCooldownImg), 5f },
+        { EventID.CooldownRocketAction, nameof(UIController.isRocketCooldown), RocketType.Rocket, 0.5f },
+        { EventID.CooldownManyRocketsAction, nameof(UIController.isManyRocketsCooldown), RocketType.ManyRocket, 1f },
+        { EventID.CooldownNuclearAction, nameof(UIController.isNuclearCooldown), RocketType.Nuclear, 1f },
+        { EventID.CooldownBombAction, nameof(UIController.isBombCooldown), RocketType.Bomb, 1f },
+        { EventID.CooldownC4, nameof(UIController.isC4Cooldown), RocketType.BombC4, 1f },
+        { EventID.CooldownBombi, nameof(UIController.isBombiCooldown), RocketType.Bombi, 1f },
+        { EventID.CooldownDinasaur, nameof(UIController.isDinasaurCooldown), RocketType.Dinasaur, 3f },
+        { EventID.CooldownFlyDinasaur, nameof(UIController.isFlyDinasaurCooldown), RocketType.FlyDinasaur, 6f },
+        { EventID.CooldownMamut, nameof(UIController.isMamutCooldown), RocketType.Mamut, 6f },
+        { EventID.CooldownGiantWorm, nameof(UIController.isGiantWormCooldown), RocketType.GiantWorm, 6f },
+        { EventID.CooldownGodzilla, nameof(UIController.isGodzillaCooldown), RocketType.Godzilla, 6f },
+        { EventID.CooldownKong, nameof(UIController.isKongCooldown), RocketType.KingKong, 6f },
+        { EventID.CooldownEarthquake, nameof(UIController.isEarthquakeCooldown), RocketType.Earthquake, 3f },
+        { EventID.CooldownLightning, nameof(UIController.isLightningCooldown), RocketType.Lightning, 2f },
+        { EventID.CooldownMultiLightning, nameof(UIController.isMultiLightningCooldown), RocketType.MultiLightning, 6f },
+        { EventID.CooldownTornado, nameof(UIController.isTornadoCooldown), RocketType.Tornado, 8f },
+        { EventID.CooldownSpikeWheel, nameof(UIController.isSpikeWheelCooldown), RocketType.SpikeWheel, 2f },
+        { EventID.CooldownGas, nameof(UIController.isGasCooldown), RocketType.GasTank, 2f },
+        { EventID.CooldownRainKick, nameof(UIController.isRainKickCooldown), RocketType.RainKick, 7f },
+        { EventID.CooldownPlaneBomb, nameof(UIController.isPlaneBombCooldown), RocketType.PlaneBomb, 3f },
+        { EventID.CooldownPlaneShoot, nameof(UIController.isPlaneShootCooldown), RocketType.PlaneShoot, 3f },
+        { EventID.CooldownUFO, nameof(UIController.isUFOCooldown), RocketType.UFO, 3f },
+        { EventID.CooldownBalloon, nameof(UIController.isBalloonCooldown), RocketType.Balloon, 3f },
+        { EventID.CooldownHelicopterFall, nameof(UIController.isHelicopterCooldown), RocketType.Helicopter, 3f },
+        { EventID.CooldownBusFall, nameof(UIController.isBusCooldown), RocketType.Bus, 3f },
+        { EventID.CooldownUFOShoot, nameof(UIController.isUFOShootCooldown), RocketType.UFOShoot, 3f },
+        { EventID.CooldownMistlePlane, nameof(UIController.isMistlePlaneCooldown), RocketType.PlaneMistle, 3f },
+        { EventID.CooldownBlackHole, nameof(UIController.isBlackHoleCooldown), RocketType.BlackHole, 5f },
+        { EventID.CooldownMeteor, nameof(UIController.isMeteorCooldown), RocketType.Meteor, 1.5f },
+        { EventID.CooldownMagneticStorm, nameof(UIController.MagneticStormCooldown), RocketType.MagneticStorm, 5f },
     };
 
-    private static (Func<bool> flag, Image image) Slot(HudRig r, string flag, string image)
+    private static (Func<bool> flag, Image image) Slot(HudRig r, string flag, RocketType item)
     {
-        var f = typeof(UIController).GetField(flag)!;
-        Image? img = null;
-        foreach (var panel in r.ui.gameObject.GetComponents<HolderControllerBase>())
-            if (panel.GetType().GetField(image) is { } fi) img = (Image?)fi.GetValue(panel);
+        var f = typeof(UIController).GetProperty(flag)!;
+        var img = r.ui.cooldowns!.ImageOf(item);
         Assert.NotNull(img);
-        return (() => (bool)f.GetValue(r.ui)!, img!);
+        // The image is the one on the owner's card.
+        var owner = ArsenalItems.Current.Get(item).Owner;
+        Assert.Equal(HudCatalogue.CardName(item, second: false), img!.transform.parent!.gameObject.name);
+        Assert.Same(r.ui.HolderRect(owner), img.GetComponentInParent<HudScrollRow>()!.transform.parent!.gameObject.GetRectTransform());
+        return (() => (bool)f.GetValue(r.ui)!, img);
     }
 
     [Theory]
     [MemberData(nameof(Cooldowns))]
-    public void A_cooldown_holds_its_flag_for_its_duration_plus_one_frame_while_its_image_drains_linearly(EventID id, string flag, string image, float seconds)
+    public void A_cooldown_holds_its_flag_for_its_duration_plus_one_frame_while_its_image_drains_linearly(EventID id, string flag, RocketType item, float seconds)
     {
         using var r = new HudRig(Dt);
         r.Step(2);
-        var (isSet, img) = Slot(r, flag, image);
+        var (isSet, img) = Slot(r, flag, item);
         Assert.False(isSet());
         Assert.Equal(1f, img.fillAmount);
         int frames = (int)(seconds / Dt); // the frames the image takes to drain
@@ -86,7 +88,7 @@ public class CooldownTests
         using var r = new HudRig(Dt);
         r.Step(2);
         var planes = r.Panel<PlaneHolderrController>();
-        var img = r.Panel<RocketHolderController>().rocketCooldownImg!;
+        var img = r.ui.cooldowns!.ImageOf(RocketType.Rocket)!;
         EventDispatcher.Instance.PostEvent(EventID.CooldownRocketAction);
         r.Step(8);
         float fill = img.fillAmount;
@@ -123,7 +125,7 @@ public class CooldownTests
     {
         using var r = new HudRig(Dt);
         r.Step(2);
-        var img = r.Panel<RocketHolderController>().rocketCooldownImg!;
+        var img = r.ui.cooldowns!.ImageOf(RocketType.Rocket)!;
         EventDispatcher.Instance.PostEvent(EventID.CooldownRocketAction);
         r.Step(10);
         float fill = img.fillAmount;

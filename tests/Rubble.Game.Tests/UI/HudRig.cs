@@ -2,7 +2,7 @@ namespace Rubble.Game.Tests.UI;
 
 /// <summary>
 /// A play scene reduced to what the HUD works with: the play-scene controller (which spawns the real
-/// "CanvasIngame"), an event system, a camera and three tagged launcher objects. Input comes from an injector;
+/// "CanvasIngame"), an event system and a camera. Input comes from an injector;
 /// every post on the bus and every analytics event is recorded with its frame.
 /// </summary>
 public sealed class HudRig : IDisposable
@@ -11,7 +11,6 @@ public sealed class HudRig : IDisposable
     public readonly InputInjector input = new();
     public GameController gc = null!;
     public UIController ui = null!;
-    public CheckTrapSpawn traps = null!;
     public readonly List<(int frame, EventID id, object? arg)> posts = new();
     public readonly List<(int frame, string name)> analytics = new();
     /// <summary>Set to record posts only while it is true.</summary>
@@ -34,13 +33,6 @@ public sealed class HudRig : IDisposable
             go.SetActive(false);
             gc = go.AddComponent<GameController>();
             gc.rocketType = RocketType.Rocket;
-            traps = new GameObject("CheckTrapSpawn").AddComponent<CheckTrapSpawn>();
-            foreach (var t in new[] { RocketType.Rocket, RocketType.Rocket, RocketType.Earthquake })
-            {
-                var launcher = new GameObject("Launcher/" + t);
-                launcher.AddComponent<TrapType>().type = t;
-                traps.traps.Add(launcher.GetComponent<TrapType>()!);
-            }
             go.SetActive(true);
         });
         h.Engine.Scenes.LoadImmediately("HudTest");

@@ -140,19 +140,6 @@ public class ModeTests
     }
 
     [Fact]
-    public void Choosing_switches_on_the_launchers_of_the_chosen_item_and_every_other_launcher_off()
-    {
-        using var r = new HudRig();
-        r.Step(2);
-        r.Panel<DisasterHolderController>().ChoseEarthquake();
-        Assert.Equal(new[] { false, false, true }, r.traps.traps.Select(t => t.gameObject.activeSelf));
-        r.Panel<RocketHolderController>().ChoseRocket();
-        Assert.Equal(new[] { true, true, false }, r.traps.traps.Select(t => t.gameObject.activeSelf));
-        r.Panel<MonsterHolderController>().ChooseTPSWorm(); // a steered item has no launcher objects
-        Assert.All(r.traps.traps, t => Assert.False(t.gameObject.activeSelf));
-    }
-
-    [Fact]
     public void The_pinch_zoom_control_follows_the_panels_and_hiding_it_lets_the_view_rotate()
     {
         using var r = new HudRig();

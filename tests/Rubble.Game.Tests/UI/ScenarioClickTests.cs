@@ -8,8 +8,9 @@ public class ScenarioClickTests
     [Fact]
     public void A_scenario_chooses_every_item_of_every_panel_by_clicking_its_tab_and_its_button()
     {
+        var items = ArsenalItems.LoadShipped();
         var buttons = HudCatalogue.Panels
-            .SelectMany(p => p.items.Select(i => (tab: "Tab/" + p.type, name: i.ObjectName(HudCatalogue.OwnerOf(i.type) != p.type), item: i.type)))
+            .SelectMany(p => items.OnPanel(p.type).Select(c => (tab: "Tab/" + p.type, name: HudCatalogue.CardName(c.item.item, c.item.Owner != p.type), item: c.item.item)))
             .ToList();
         var steps = new StringBuilder();
         double at = 1.0;

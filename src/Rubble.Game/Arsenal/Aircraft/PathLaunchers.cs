@@ -12,8 +12,6 @@ public abstract class PathLauncher : TapLauncher
     /// <summary>The flyer template (a <see cref="PathFollower"/> with its own speed and end rule).</summary>
     public GameObject? followerPrefab;
 
-    protected override bool UsesDefaultTarget => false;
-
     /// <summary>Places a new path at <paramref name="pos"/> with the camera's rotation and puts a new flyer on it.</summary>
     protected GameObject CreateFlight(Vector3 pos)
     {
@@ -29,6 +27,7 @@ public abstract class PathLauncher : TapLauncher
             // The path is this flight's own copy: it goes when the flyer is through with it.
             f.reachedEnd = () => Destroy(path);
         }
+        LogLaunch();
         return follower;
     }
 }
@@ -36,7 +35,6 @@ public abstract class PathLauncher : TapLauncher
 /// <summary>The flying dragon's launcher: a tap sends the dragon along a path over the target.</summary>
 public sealed class PathSpawnDinaFly : PathLauncher
 {
-    private Action<object?>? _createPath;
     public AudioManager? audioManager;
 
     /// <summary>Seconds after the start of a flight at which the camera shakes.</summary>
@@ -44,23 +42,13 @@ public sealed class PathSpawnDinaFly : PathLauncher
 
     protected override void Awake() => audioManager = AudioManager.instance;
 
-    public override RocketType Item => RocketType.FlyDinasaur;
-    protected override bool IsCoolingDown(UIController ui) => ui.isFlyDinasaurCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownFlyDinasaur;
-    protected override EventID LaunchEvent => EventID.CreatePathDinaFly;
-
-    protected override void RegisterLaunchListener()
-    {
-        _createPath = p => CreateSinglePath(Point(p));
-        this.RegisterListener(EventID.CreatePathDinaFly, _createPath);
-    }
+    protected override void OnLaunch(Vector3 target) => CreateSinglePath(target);
 
     public void CreateSinglePath(Vector3 pos)
     {
         audioManager?.PlayFlyDinaSound();
         StartCoroutine(ShakeLater());
         CreateFlight(pos);
-        TavrinBridge.LogEvent("dinafly");
     }
 
     private IEnumerator ShakeLater()
@@ -73,22 +61,7 @@ public sealed class PathSpawnDinaFly : PathLauncher
 /// <summary>The strafing plane's launcher: a tap sends the plane along a path over the target.</summary>
 public sealed class PathSpawnPlaneShoot : PathLauncher
 {
-    private Action<object?>? _createPathPlaneShoot;
+    protected override void OnLaunch(Vector3 target) => CreateSinglePathPlaneShoot(target);
 
-    public override RocketType Item => RocketType.PlaneShoot;
-    protected override bool IsCoolingDown(UIController ui) => ui.isPlaneShootCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownPlaneShoot;
-    protected override EventID LaunchEvent => EventID.CreatePathPlaneShoot;
-
-    protected override void RegisterLaunchListener()
-    {
-        _createPathPlaneShoot = p => CreateSinglePathPlaneShoot(Point(p));
-        this.RegisterListener(EventID.CreatePathPlaneShoot, _createPathPlaneShoot);
-    }
-
-    public void CreateSinglePathPlaneShoot(Vector3 pos)
-    {
-        CreateFlight(pos);
-        TavrinBridge.LogEvent("planeshoot");
-    }
+    public void CreateSinglePathPlaneShoot(Vector3 pos) => CreateFlight(pos);
 }

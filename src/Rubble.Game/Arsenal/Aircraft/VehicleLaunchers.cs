@@ -1,55 +1,34 @@
 namespace Rubble.Game;
 
-/// <summary>The falling helicopter's launcher: from a launch point other than the last one used, facing the target.</summary>
-public sealed class HelicopterLaunch : TapLauncher
+/// <summary>
+/// A launcher that sends its one template from a launch point other than the last one used, facing the target
+/// (the falling helicopter and bus).
+/// </summary>
+public abstract class FallLauncher : TapLauncher
 {
     public List<Transform> pos = new();
-    public GameObject? helicopter;
-    private Action<object?>? _helicopterLaunch;
+    protected abstract GameObject? Vehicle { get; }
 
-    public override RocketType Item => RocketType.Helicopter;
-    protected override bool IsCoolingDown(UIController ui) => ui.isHelicopterCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownHelicopterFall;
-    protected override EventID LaunchEvent => EventID.HelicopterLaunch;
-
-    protected override void RegisterLaunchListener()
-    {
-        _helicopterLaunch = p => SpawnHelicopter(Point(p));
-        this.RegisterListener(EventID.HelicopterLaunch, _helicopterLaunch);
-    }
-
-    public void SpawnHelicopter(Vector3 hit)
+    protected override void OnLaunch(Vector3 target)
     {
         var from = pos[GetRandom(0, 3)].position;
-        Pool.Spawn(helicopter!, from, Facing(from, hit));
-        TavrinBridge.LogEvent("SpawnHelicopter");
+        Pool.Spawn(Vehicle!, from, Facing(from, target));
+        LogLaunch();
     }
 }
 
-/// <summary>The falling bus's launcher: from a launch point other than the last one used, facing the target.</summary>
-public sealed class BusLaunch : TapLauncher
+/// <summary>The falling helicopter's launcher.</summary>
+public sealed class HelicopterLaunch : FallLauncher
 {
-    public List<Transform> pos = new();
+    public GameObject? helicopter;
+    protected override GameObject? Vehicle => helicopter;
+}
+
+/// <summary>The falling bus's launcher.</summary>
+public sealed class BusLaunch : FallLauncher
+{
     public GameObject? bus;
-    private Action<object?>? _busLaunch;
-
-    public override RocketType Item => RocketType.Bus;
-    protected override bool IsCoolingDown(UIController ui) => ui.isBusCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownBusFall;
-    protected override EventID LaunchEvent => EventID.BusLaunch;
-
-    protected override void RegisterLaunchListener()
-    {
-        _busLaunch = p => SpawnBus(Point(p));
-        this.RegisterListener(EventID.BusLaunch, _busLaunch);
-    }
-
-    public void SpawnBus(Vector3 hit)
-    {
-        var from = pos[GetRandom(0, 3)].position;
-        Pool.Spawn(bus!, from, Facing(from, hit));
-        TavrinBridge.LogEvent("SpawnBus");
-    }
+    protected override GameObject? Vehicle => bus;
 }
 
 /// <summary>
@@ -58,34 +37,52 @@ public sealed class BusLaunch : TapLauncher
 /// </summary>
 public sealed class PlaneMistleLaunch : TapLauncher
 {
-    /// <summary>The missile template, standing at the launch point.</summary>
+    /// <summary>The missile's template, as registered.</summary>
+    public GameObject? missile;
+    /// <summary>The missile standing, switched off, at the launch point; each shot is a copy of it.</summary>
     public Transform? rocketTrf;
-    private Action<object?>? _planeMistleLaunch;
     /// <summary>The HUD again, for its hide/show state.</summary>
     public UIController? uIController;
     /// <summary>The missile camera: it follows the last missile fired, or this launcher's parent when none flies.</summary>
     public VirtualCamera? mistleCam;
 
-    public override RocketType Item => RocketType.PlaneMistle;
-    protected override bool IsCoolingDown(UIController ui) => ui.isMistlePlaneCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownMistlePlane;
-    protected override EventID LaunchEvent => EventID.PlaneMistleLaunch;
+    /// <summary>Where the missile starts.</summary>
+    public static readonly Vector3 LaunchPoint = new(0f, 160f, -250f);
 
-    protected override void RegisterLaunchListener()
+    /// <summary>Puts the missile at the launch point and the missile camera, switched off, under the launcher.</summary>
+    public override void SetUp(ItemDefinition definition)
+    {
+        base.SetUp(definition);
+        if (missile != null)
+        {
+            var m = Instantiate(missile, LaunchPoint, Quaternion.Identity, transform);
+            m.name = "MistleRocket";
+            rocketTrf = m.transform;
+            if (m.GetComponent<MistleModeEnd>() is { } end) end.planeMistleLaunch = this;
+        }
+        // The missile plane's camera mode decides when this camera is live.
+        var camera = gameObject.CreateChild("MistleCam").AddComponent<VirtualCamera>();
+        camera.enabled = false;
+        camera.followOffset = new Vector3(0f, 1.5f, -7f);
+        mistleCam = camera;
+    }
+
+    protected override void RegisterListeners()
     {
         uIController = UIController.Instance;
-        _planeMistleLaunch = p => SpawnPlaneMistle(Point(p));
-        this.RegisterListener(EventID.PlaneMistleLaunch, _planeMistleLaunch);
+        base.RegisterListeners();
     }
+
+    protected override void OnLaunch(Vector3 target) => SpawnPlaneMistle(target);
 
     public void SpawnPlaneMistle(Vector3 hit)
     {
         if (uIController != null && uIController.isEyeOn) this.PostEvent(EventID.SwitchEye);
         this.PostEvent(EventID.FadeThermalIn);
         var from = rocketTrf!.position;
-        var missile = Pool.Spawn(rocketTrf.gameObject, from, Facing(from, hit));
-        if (mistleCam != null) mistleCam.follow = missile.transform;
-        SpawnMarker(hit, 2f);
+        var shot = Pool.Spawn(rocketTrf.gameObject, from, Facing(from, hit));
+        if (mistleCam != null) mistleCam.follow = shot.transform;
+        SpawnMarker(hit);
         this.PostEvent(EventID.PlaySoundOneShot, 1);
     }
 

@@ -2,7 +2,7 @@ namespace Rubble.Game;
 
 /// <summary>
 /// The first-person bazooka: the rocket template, and in the play scene the weapon held in the first-person view
-/// (tube, grip, sight, the muzzle flash) with its recoil and sway, and the loader that keeps a rocket in it.
+/// (tube, grip, sight, the muzzle flash) with its recoil and sway; <see cref="SpawnBazoka"/> builds it and keeps a rocket in it.
 /// </summary>
 public static class BazookaContent
 {
@@ -104,14 +104,12 @@ public static class BazookaContent
     // ------------------------------------------------------------------ the weapon in the play scene
 
     /// <summary>
-    /// Puts the weapon on the first-person rig and the loader under <paramref name="arsenalRoot"/> (always on, so the
-    /// first rocket is loaded when play starts). Returns the loader.
+    /// Puts the weapon on the first-person rig <paramref name="rig"/> (it moves under the rig's head when the rig first
+    /// wakes), with its recoil, sway and bob and the muzzle flash. Returns the point the loaded rocket sits under.
     /// </summary>
-    public static SpawnBazoka BuildPlay(GameObject arsenalRoot, SceneParts parts)
+    public static Transform BuildWeapon(GameObject rig)
     {
-        var rig = parts.gameController?.mainFPS?.gameObject;
-        var mountParent = rig ?? arsenalRoot;
-        var mount = mountParent.CreateChild("BazookaMount");
+        var mount = rig.CreateChild("BazookaMount");
         mount.transform.localPosition = new Vector3(0f, CameraInstaller.EyeHeight, 0f);
         mount.AddComponent<WeaponMount>().headName = "Head";
         var pivot = mount.CreateChild("Weapon");
@@ -147,15 +145,10 @@ public static class BazookaContent
         smoke.material = EffectKit.Smoke; smoke.maxParticles = 30;
         mf.smoke = smoke;
 
-        var bob = (rig ?? mount).AddComponent<WeaponSwayAndBob>();
+        var bob = rig.GetComponent<WeaponSwayAndBob>() ?? rig.AddComponent<WeaponSwayAndBob>();
         bob.weapon = sway.transform;
         bob.bobOverrides = new[] { IdleBob() };
-
-        var loaderGo = arsenalRoot.CreateChild("Bazooka");
-        var loader = loaderGo.AddComponent<SpawnBazoka>();
-        loader.bazokaRocket = Resources.Load<GameObject>(Rocket).GetComponent<BazokaRocket>();
-        loader.parent = muzzle.transform;
-        return loader;
+        return muzzle.transform;
     }
 
     /// <summary>The slow breathing of a weapon held still: a figure of eight a few millimetres across.</summary>

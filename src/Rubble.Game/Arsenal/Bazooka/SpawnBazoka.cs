@@ -1,14 +1,15 @@
 namespace Rubble.Game;
 
 /// <summary>
-/// Loads the first-person bazooka: one rocket at the start of play and another on every
-/// <see cref="EventID.ChargeBazoka"/> (the HUD posts it 2 s after each shot), placed in the weapon's tube under
-/// <see cref="parent"/>. Only one rocket sits in the tube at a time: a reload while one is loaded does nothing.
+/// The first-person bazooka's behaviour (the item's definition names it): it puts the weapon into the first-person
+/// view and loads it, one rocket at the start of play and another on every <see cref="EventID.ChargeBazoka"/> (the
+/// HUD posts it 2 s after each shot), placed in the weapon's tube under <see cref="parent"/>. Only one rocket sits
+/// in the tube at a time: a reload while one is loaded does nothing.
 /// </summary>
 public sealed class SpawnBazoka : MonoBehaviour
 {
-    /// <summary>The rocket template.</summary>
-    public BazokaRocket? bazokaRocket;
+    /// <summary>The rocket template (it carries <see cref="BazokaRocket"/>).</summary>
+    public GameObject? bazokaRocket;
     /// <summary>The point of the weapon under which loaded rockets sit.</summary>
     public Transform? parent;
     private Action<object?>? _chargeBazoka;
@@ -18,6 +19,13 @@ public sealed class SpawnBazoka : MonoBehaviour
 
     protected override void Start()
     {
+        // The weapon goes onto the first-person rig (or, in a scene without one, under this object).
+        if (parent == null)
+        {
+            var gc = GameController.Instance;
+            var rig = gc != null && gc.mainFPS != null ? gc.mainFPS.gameObject : gameObject;
+            parent = BazookaContent.BuildWeapon(rig);
+        }
         _chargeBazoka = _ => ChargeBazoka();
         this.RegisterListener(EventID.ChargeBazoka, _chargeBazoka);
         ChargeBazoka();
@@ -30,6 +38,6 @@ public sealed class SpawnBazoka : MonoBehaviour
     public void ChargeBazoka()
     {
         if (bazokaRocket == null || parent == null || IsLoaded) return;
-        loaded = Pool.Spawn(bazokaRocket, null, null, parent);
+        loaded = Pool.Spawn(bazokaRocket, null, null, parent).GetComponent<BazokaRocket>();
     }
 }

@@ -8,22 +8,11 @@ public sealed class BombLaunch : TapLauncher
 {
     /// <summary>The bomb template; its height is the drop height and its forward axis the falling direction.</summary>
     public GameObject? bomb;
-    private Action<object?>? _spawnBomb;
 
-    public const float MarkerHeight = 2f;
     /// <summary>The falling whistle (the meteor's fall, the nearest sound of the bank).</summary>
     public const int WhistleSound = 14;
 
-    public override RocketType Item => RocketType.Bomb;
-    protected override bool IsCoolingDown(UIController ui) => ui.isBombCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownBombAction;
-    protected override EventID LaunchEvent => EventID.SpawnBomb;
-
-    protected override void RegisterLaunchListener()
-    {
-        _spawnBomb = p => SpawnBomb(Point(p));
-        this.RegisterListener(EventID.SpawnBomb, _spawnBomb);
-    }
+    protected override void OnLaunch(Vector3 target) => SpawnBomb(target);
 
     /// <summary>Drops one bomb over <paramref name="hit"/>.</summary>
     public void SpawnBomb(Vector3 hit)
@@ -31,9 +20,9 @@ public sealed class BombLaunch : TapLauncher
         if (bomb == null) return;
         var t = bomb.transform;
         Pool.Spawn(bomb, new Vector3(hit.X, t.position.Y, hit.Z), t.rotation);
-        SpawnMarker(hit, MarkerHeight);
+        SpawnMarker(hit);
         this.PostEvent(EventID.PlaySoundOneShot, WhistleSound);
-        TavrinBridge.LogEvent("SpawnBomb");
+        LogLaunch();
     }
 }
 

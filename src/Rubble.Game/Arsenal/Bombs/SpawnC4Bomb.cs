@@ -11,9 +11,9 @@ public sealed class SpawnC4Bomb : TapLauncher
 {
     /// <summary>The charges placed and not yet blown, in placement order.</summary>
     public List<BombC4Controller> bombC4s = new();
-    /// <summary>The charge template.</summary>
-    public BombC4Controller? C4bomb;
-    private Action<object?>? _SetPosC4, _setParrentC4, _ActivateC4;
+    /// <summary>The charge template (it carries <see cref="BombC4Controller"/>).</summary>
+    public GameObject? C4bomb;
+    private Action<object?>? _setParrentC4, _ActivateC4;
     /// <summary>The object the last tap hit; the next charge is attached to it.</summary>
     public Transform? trfTemp;
 
@@ -25,30 +25,25 @@ public sealed class SpawnC4Bomb : TapLauncher
     /// <summary>Surface normal of the last tap's hit: the brick lies flat against it.</summary>
     [RuntimeState] private Vector3 _normal = Vector3.UnitY;
 
-    public override RocketType Item => RocketType.BombC4;
-    protected override bool IsCoolingDown(UIController ui) => ui.isC4Cooldown;
-    protected override EventID CooldownEvent => EventID.CooldownC4;
-    protected override EventID LaunchEvent => EventID.SpawnC4;
-    protected override bool UsesDefaultTarget => false;
-
-    protected override void RegisterLaunchListener()
+    protected override void RegisterListeners()
     {
-        _SetPosC4 = p => SetPosC4(Point(p));
-        this.RegisterListener(EventID.SpawnC4, _SetPosC4);
-        _ActivateC4 = _ => ActivateC4();
-        this.RegisterListener(EventID.ActivateC4, _ActivateC4);
+        base.RegisterListeners();
         _setParrentC4 = p => SetParrentC4(p as Transform);
         this.RegisterListener(EventID.SetParrentC4, _setParrentC4);
+        _ActivateC4 = _ => ActivateC4();
+        this.RegisterListener(EventID.ActivateC4, _ActivateC4);
     }
 
     /// <summary>Cooldown, then the object hit (none on a miss), then the raw hit point.</summary>
-    protected override void Launch(Vector3 target, RaycastHit hit)
+    public override void Launch(Vector3 target, RaycastHit hit)
     {
         _normal = hit.collider != null && hit.normal.LengthSquared() > 0.5f ? hit.normal : Vector3.UnitY;
-        this.PostEvent(EventID.CooldownC4);
+        PostCooldown();
         this.PostEvent(EventID.SetParrentC4, hit.collider != null ? hit.collider.transform : null);
         this.PostEvent(EventID.SpawnC4, target);
     }
+
+    protected override void OnLaunch(Vector3 target) => SetPosC4(target);
 
     public void SetParrentC4(Transform? trf) => trfTemp = trf;
 
@@ -61,21 +56,20 @@ public sealed class SpawnC4Bomb : TapLauncher
         var up = _normal;
         var along = MathF.Abs(up.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY;
         var rotation = MathUtil.LookRotation(Vector3.Normalize(along - up * Vector3.Dot(along, up)), up);
-        var charge = Pool.Spawn(C4bomb, hit, rotation, parent);
-        charge.gameObject.SetActive(true);
-        bombC4s.Add(charge);
-        charge.transform.position = hit;
+        var go = Pool.Spawn(C4bomb, hit, rotation, parent);
+        go.SetActive(true);
+        go.transform.position = hit;
         _normal = Vector3.UnitY;
+        if (go.GetComponent<BombC4Controller>() is { } charge) bombC4s.Add(charge);
         this.PostEvent(EventID.PlaySoundOneShot, 5);
         this.PostEvent(EventID.ActiveBtnC4);
-        TavrinBridge.LogEvent("SpawnC4");
+        LogLaunch();
     }
 
     /// <summary>The detonate button: blows the charges placed so far.</summary>
     public void ActivateC4()
     {
-        // The routine runs on the play-scene controller: this launcher is switched off whenever another item is
-        // chosen, and the button still has to work then.
+        // The routine runs on the play-scene controller, so the button works even while this launcher is off.
         MonoBehaviour runner = gameController != null && gameController.isActiveAndEnabled ? gameController : this;
         if (runner.isActiveAndEnabled) runner.StartCoroutine(ActivateC4Delay());
     }

@@ -2,29 +2,32 @@ namespace Rubble.Game;
 
 /// <summary>
 /// The earthquake's launcher and sequencer: a tap moves the quake objects to the target; half a second later they
-/// switch on for three seconds. The camera shakes from the tap to the end. It does not listen to ResetTouch.
+/// switch on for three seconds. The camera shakes from the tap to the end.
 /// </summary>
 public sealed class EarthquakeController : TapLauncher
 {
-    private Action<object?>? _earthquake;
-    /// <summary>The companion object of the quake, moved and switched with it.</summary>
+    /// <summary>The companion object of the quake (its dust), moved and switched with it.</summary>
     public Transform? earthquakeSource;
     /// <summary>The quake object itself.</summary>
     public Transform? earthquakeTrf;
 
     public const float ArmSeconds = 0.5f, QuakeSeconds = 3f;
 
-    public override RocketType Item => RocketType.Earthquake;
-    protected override bool IsCoolingDown(UIController ui) => ui.isEarthquakeCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownEarthquake;
-    protected override EventID LaunchEvent => EventID.OnEarthquake;
-    protected override bool ListensToResetTouch => false;
-
-    protected override void RegisterLaunchListener()
+    /// <summary>Makes the quake object and its dust under the launcher, both switched off.</summary>
+    public override void SetUp(ItemDefinition definition)
     {
-        _earthquake = p => OnEarthQuake(Point(p));
-        this.RegisterListener(EventID.OnEarthquake, _earthquake);
+        base.SetUp(definition);
+        var quake = gameObject.CreateChild("Earthquake");
+        quake.SetActive(false);
+        var source = gameObject.CreateChild("EarthquakeSource");
+        var dust = EffectKit.DustPuff(source, 3f, 40);
+        dust.loop = true; dust.duration = 1f; dust.rateOverTime = 30f; dust.startSpeed = new MinMax(6f, 14f);
+        source.SetActive(false);
+        earthquakeTrf = quake.transform;
+        earthquakeSource = source.transform;
     }
+
+    protected override void OnLaunch(Vector3 target) => OnEarthQuake(target);
 
     public void OnEarthQuake(Vector3 pos)
     {
@@ -33,7 +36,7 @@ public sealed class EarthquakeController : TapLauncher
         if (earthquakeSource != null) earthquakeSource.position = pos;
         this.PostEvent(EventID.PlaySoundOneShot, 6);
         StartCoroutine(EarthquakeDelay());
-        TavrinBridge.LogEvent("Earthquake");
+        LogLaunch();
     }
 
     public IEnumerator EarthquakeDelay()

@@ -2,52 +2,37 @@ namespace Rubble.Game;
 
 /// <summary>
 /// The ice rain's launcher: a tap brings the rain cloud over the city and drops 25 blocks of ice at random over a
-/// fixed area of the map, whatever the target. It does not listen to ResetTouch.
+/// fixed area of the map, whatever the target.
 /// </summary>
-public sealed class RainKick : TapLauncher
+public sealed class RainKick : StormLauncher
 {
     public GameObject? icePrefab;
-    /// <summary>The rain-cloud template ("Particals/StormRainKick").</summary>
-    public GameObject? stormCloud;
-    public ParticleSystem? cloud;
-    private Action<object?>? _setRainKick;
-    public Vector3 start = new(183.7f, 130f, -115.5f);
-    public Vector3 end = new(212f, 130f, -338f);
 
+    /// <summary>Where the cloud template is registered.</summary>
     public const string CloudResource = "Particals/StormRainKick";
     public const int Blocks = 25;
-    public const float BlockSeconds = 0.2f, CloudSeconds = 1f, ArriveSeconds = 1.3f;
+    public const float BlockSeconds = 0.2f, ArriveSeconds = 1.3f;
     /// <summary>The area the ice falls on (x and z ranges).</summary>
     public const float MinX = -100f, MaxX = 300f, MinZ = -55f, MaxZ = 20f;
 
-    public override RocketType Item => RocketType.RainKick;
-    protected override bool IsCoolingDown(UIController ui) => ui.isRainKickCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownRainKick;
-    protected override EventID LaunchEvent => EventID.SpawnRainKick;
-    protected override bool ListensToResetTouch => false;
-
-    protected override void RegisterLaunchListener()
+    public RainKick()
     {
-        stormCloud = Resources.Load<GameObject>(CloudResource);
-        _setRainKick = p => SpawnRainKick(Point(p));
-        this.RegisterListener(EventID.SpawnRainKick, _setRainKick);
-        var c = Pool.Spawn(stormCloud, end);
-        cloud = c.GetComponent<ParticleSystem>();
-        c.SetActive(false);
+        start = new Vector3(183.7f, 130f, -115.5f);
+        end = new Vector3(212f, 130f, -338f);
     }
+
+    protected override void OnLaunch(Vector3 target) => SpawnRainKick(target);
 
     public void SpawnRainKick(Vector3 hit)
     {
         StartCoroutine(SpawnRainKickDelay());
-        TavrinBridge.LogEvent("RainKick");
+        LogLaunch();
     }
 
     /// <summary>The rain: the target is not used.</summary>
     public IEnumerator SpawnRainKickDelay()
     {
-        var c = cloud != null ? cloud.gameObject : null;
-        c?.SetActive(true);
-        c?.transform.DOMove(start, CloudSeconds);
+        var c = CloudIn();
         yield return new WaitForSeconds(ArriveSeconds);
         this.PostEvent(EventID.PlaySoundOneShot, 23);
         for (int i = 0; i < Blocks; i++)
@@ -57,8 +42,6 @@ public sealed class RainKick : TapLauncher
             Pool.Spawn(icePrefab!, new Vector3(Rng.Range(MinX, MaxX), height, Rng.Range(MinZ, MaxZ)));
         }
         yield return new WaitForSeconds(1f);
-        c?.transform.DOMove(end, CloudSeconds);
-        yield return new WaitForSeconds(CloudSeconds);
-        c?.SetActive(false);
+        yield return CloudOut(c);
     }
 }

@@ -4,22 +4,12 @@ namespace Rubble.Game;
 public sealed class SpawnLightning : TapLauncher
 {
     public GameObject? lightningPrefab;
-    private Action<object?>? _setLightning;
 
-    public override RocketType Item => RocketType.Lightning;
-    protected override bool IsCoolingDown(UIController ui) => ui.isLightningCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownLightning;
-    protected override EventID LaunchEvent => EventID.SpawnLightning;
-
-    protected override void RegisterLaunchListener()
-    {
-        _setLightning = p => SetLightning(Point(p));
-        this.RegisterListener(EventID.SpawnLightning, _setLightning);
-    }
+    protected override void OnLaunch(Vector3 target) => SetLightning(target);
 
     public void SetLightning(Vector3 hit)
     {
         Pool.Spawn(lightningPrefab!, hit);
-        SpawnMarker(hit, 2f);
+        SpawnMarker(hit);
     }
 }

@@ -2,50 +2,32 @@ namespace Rubble.Game;
 
 /// <summary>
 /// The lightning storm's launcher: a tap brings the storm cloud over the city and strikes ten pairs of bolts
-/// scattered around the target, one pair every half second, then takes the cloud away. It does not listen to
-/// ResetTouch.
+/// scattered around the target, one pair every half second, then takes the cloud away.
 /// </summary>
-public sealed class SpawnMultiLightning : TapLauncher
+public sealed class SpawnMultiLightning : StormLauncher
 {
     public GameObject? lightningPrefab;
-    /// <summary>The storm-cloud template ("Particals/StormCloud").</summary>
-    public GameObject? stormCloud;
-    /// <summary>The one cloud, reused for every storm.</summary>
-    public ParticleSystem? cloud;
-    private Action<object?>? _setMultiLightning;
     /// <summary>Offset of the first bolt of the current pair from the target.</summary>
     public float clampX, clampZ;
-    /// <summary>Where the cloud stands during a storm, and where it waits between storms.</summary>
-    public Vector3 start = new(183.7f, 117f, -115.5f);
-    public Vector3 end = new(212f, 117f, -338f);
 
+    /// <summary>Where the cloud template is registered.</summary>
     public const string CloudResource = "Particals/StormCloud";
     public const int Rounds = 10;
-    public const float RoundSeconds = 0.5f, CloudSeconds = 1f;
+    public const float RoundSeconds = 0.5f;
 
-    public override RocketType Item => RocketType.MultiLightning;
-    protected override bool IsCoolingDown(UIController ui) => ui.isMultiLightningCooldown;
-    protected override EventID CooldownEvent => EventID.CooldownMultiLightning;
-    protected override EventID LaunchEvent => EventID.SpawnMultiLightning;
-    protected override bool ListensToResetTouch => false;
-
-    protected override void RegisterLaunchListener()
+    public SpawnMultiLightning()
     {
-        stormCloud = Resources.Load<GameObject>(CloudResource);
-        _setMultiLightning = p => SetMultiLightning(Point(p));
-        this.RegisterListener(EventID.SpawnMultiLightning, _setMultiLightning);
-        var c = Pool.Spawn(stormCloud, end);
-        cloud = c.GetComponent<ParticleSystem>();
-        c.SetActive(false);
+        start = new Vector3(183.7f, 117f, -115.5f);
+        end = new Vector3(212f, 117f, -338f);
     }
+
+    protected override void OnLaunch(Vector3 target) => SetMultiLightning(target);
 
     public void SetMultiLightning(Vector3 hit) => StartCoroutine(SpawnMultiLightningDelay(hit));
 
     public IEnumerator SpawnMultiLightningDelay(Vector3 hit)
     {
-        var c = cloud != null ? cloud.gameObject : null;
-        c?.SetActive(true);
-        c?.transform.DOMove(start, CloudSeconds);
+        var c = CloudIn();
         yield return new WaitForSeconds(CloudSeconds);
         this.PostEvent(EventID.PlaySoundOneShot, 23);
         float y = lightningPrefab!.transform.position.Y;
@@ -58,8 +40,6 @@ public sealed class SpawnMultiLightning : TapLauncher
             Pool.Spawn(lightningPrefab, new Vector3(hit.X + clampX, y, hit.Z + clampZ));
             Pool.Spawn(lightningPrefab, new Vector3(hit.X + x2, y, hit.Z + z2));
         }
-        c?.transform.DOMove(end, CloudSeconds);
-        yield return new WaitForSeconds(CloudSeconds);
-        c?.SetActive(false);
+        yield return CloudOut(c);
     }
 }

@@ -2,8 +2,9 @@ namespace Rubble.Game;
 
 /// <summary>
 /// A falling block of the ice rain: launched along its forward axis, it breaks the chunks it meets and, at its
-/// first contact, shatters (effect and sound source on, a light shake every contact frame) and is gone
-/// <see cref="timeDestroy"/> seconds later.
+/// first contact, shatters (effect and sound source on, a light shake) and is gone <see cref="timeDestroy"/> seconds
+/// later. The shake is one per block, and one per frame however many blocks land in it: a rain of 25 blocks shakes
+/// the camera at most 25 times, not in every frame a block lies in contact.
 /// </summary>
 public sealed class IceCubeController : MonoBehaviour
 {
@@ -20,6 +21,11 @@ public sealed class IceCubeController : MonoBehaviour
     public GameObject? eplodeSource;
     public bool playSoundOnce;
     public bool soundOn = true;
+    /// <summary>Whether this block has shaken the camera (at its first contact).</summary>
+    [RuntimeState] private bool _shaken;
+    // The engine and frame of the last light shake any block posted.
+    private static readonly WeakReference<GameEngine?> s_shakeEngine = new(null);
+    private static int s_shakeFrame = -1;
 
     protected override void Start()
     {
@@ -41,6 +47,12 @@ public sealed class IceCubeController : MonoBehaviour
             eplodeSource?.SetActive(true);
             playSoundOnce = true;
         }
+        if (_shaken) return;
+        _shaken = true;
+        var engine = GameEngine.Current;
+        if (s_shakeFrame == Time.frameCount && s_shakeEngine.TryGetTarget(out var last) && ReferenceEquals(last, engine)) return;
+        s_shakeFrame = Time.frameCount;
+        s_shakeEngine.SetTarget(engine);
         this.PostEvent(EventID.CamShakeLight);
     }
 }
