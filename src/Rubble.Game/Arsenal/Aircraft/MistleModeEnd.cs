@@ -17,6 +17,9 @@ public sealed class MistleModeEnd : MonoBehaviour
     {
         if (!_flying) return;
         _flying = false;
+        // Switched off while the scene is torn down after its bus: nobody is left to tell (and a post would make a
+        // new bus that outlives the scene).
+        if (!EventDispatcher.HasInstance) return;
         this.PostEvent(EventID.FadeThermalOut);
         planeMistleLaunch?.ResetMistleCamPos();
         if (UIController.Instance is { isEyeOn: false }) this.PostEvent(EventID.SwitchEye);
