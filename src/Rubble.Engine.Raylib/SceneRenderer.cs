@@ -184,9 +184,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         world.Stats.instances = _queue.instances;
         world.Stats.culled = _queue.culled;
         world.Stats.batches = _queue.BatchCount;
+        world.Stats.opaqueBatches = _queue.opaque.Count;
+        world.Stats.transparentBatches = _queue.transparent.Count;
+        world.Stats.shadowBatches = _queue.shadow.Count;
+        world.Stats.staticPages = _queue.merged.PageCount;
+        world.Stats.movingPages = _queue.merged.DynamicPageCount;
         Upload();
         // Moving merged geometry: positions and normals rewritten in place go to the GPU buffers in place.
         foreach (var dp in _queue.merged.changedDynamicPages) GpuMesh.UpdatePositions(dp.mesh);
+        // Static pages a member left: only its collapsed vertices.
+        foreach (var (mesh, start, count) in _queue.merged.changedStaticRanges) GpuMesh.UpdatePositionRange(mesh, start, count);
         world.Stats.prepareMs = _watch.Elapsed.TotalMilliseconds - t0;
 
         if (shadows) DrawShadowPass(lightViewProj, width, height);
@@ -328,11 +335,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Upload()
     {
         int total = 0;
-        foreach (var l in new[] { _queue.opaque, _queue.transparent, _queue.shadow, _queue.outline }) foreach (var b in l) total += b.count;
+        foreach (var l in _queue.allLists) foreach (var b in l) total += b.count;
         if (total == 0) return;
         if (_upload.Length < total) _upload = new InstanceData[Math.Max(total, _upload.Length * 2)];
         int at = 0;
-        foreach (var l in new[] { _queue.opaque, _queue.transparent, _queue.shadow, _queue.outline })
+        foreach (var l in _queue.allLists)
             foreach (var b in l)
             {
                 b.offset = at;
@@ -459,6 +466,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ immediate-mode effects
 
+    private readonly List<ParticleSystem> _particleOrder = new();
+    private Comparison<ParticleSystem>? _particleComparison;
+    private Vector3 _particleCamPos;
+
+    private int CompareParticles(ParticleSystem a, ParticleSystem b)
+    {
+        bool aa = a.material?.blendMode == BlendMode.Additive, ba = b.material?.blendMode == BlendMode.Additive;
+        if (aa != ba) return aa ? 1 : -1;
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        return Vector3.DistanceSquared(b.transform.position, _particleCamPos).CompareTo(Vector3.DistanceSquared(a.transform.position, _particleCamPos));
+    }
+
     private void DrawParticles(GraphicsWorld world, ECamera cam)
     {
         var right = cam.transform.right;
@@ -466,15 +485,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         var systems = world.ParticleSystems;
         // Alpha-blended systems far to near, then the additive ones (order-free).
-        var order = new List<ParticleSystem>(systems.Count);
+        var order = _particleOrder;
+        order.Clear();
         foreach (var ps in systems) if (ps.particleCount > 0) order.Add(ps);
-        order.Sort((a, b) =>
-        {
-            bool aa = a.material?.blendMode == BlendMode.Additive, ba = b.material?.blendMode == BlendMode.Additive;
-            if (aa != ba) return aa ? 1 : -1;
-            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
-            return Vector3.DistanceSquared(b.transform.position, camPos).CompareTo(Vector3.DistanceSquared(a.transform.position, camPos));
-        });
+        _particleCamPos = camPos;
+        order.Sort(_particleComparison ??= CompareParticles);
         Raylib_cs.BlendMode? current = null;
         uint currentTex = uint.MaxValue;
         int total = 0;

@@ -25,7 +25,7 @@ public static class GameLauncher
 public static partial class GameSetup
 {
     public static readonly List<Action<GameEngine>> Installers = new() { Rubble.Game.GameInstaller.Install, Rubble.Game.ArsenalInstaller.Install,
-        Rubble.Game.CameraInstaller.Install, Rubble.Game.AudioInstaller.Install, GameShaders.Install };
+        Rubble.Game.CameraInstaller.Install, Rubble.Game.AudioInstaller.Install, Rubble.Game.CharacterInstaller.Install, GameShaders.Install };
 
     public static void Install(GameEngine engine)
     {

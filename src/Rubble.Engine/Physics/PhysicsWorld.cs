@@ -168,7 +168,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var comps = t.gameObject.components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody r && !r.destroyed) return r;
+                if (comps[i] is Rigidbody r && !r.destroyed && r.mergedInto == null) return r;
         }
         return null;
     }
@@ -225,7 +225,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void ProcessRigidbody(Rigidbody r)
     {
         r.queued = false;
-        bool want = WantsPhysics(r);
+        bool want = WantsPhysics(r) && r.mergedInto == null;
         if (!want)
         {
             if (r.body != null)
@@ -367,7 +367,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (comp is Rigidbody other && other != owner && !other.destroyed) return; // a nested body owns this branch
+            if (comp is Rigidbody other && other != owner && !other.destroyed && other.mergedInto == null) return; // a nested body owns this branch
         }
         for (int i = 0; i < comps.Count; i++)
         {

@@ -7,7 +7,7 @@ namespace Rubble.Game;
 public sealed class ScenarioFormatException(string message) : Exception(message);
 
 /// <summary>What a scenario step does.</summary>
-public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit }
+public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick }
 
 /// <summary>One timed step of a scenario.</summary>
 public sealed class ScenarioStep
@@ -48,7 +48,7 @@ public sealed class Scenario
     public const double TailSeconds = 1.0;
 
     private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "start", "gameManager", "steps" };
-    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit" };
+    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick" };
 
     public static Scenario Load(string path)
     {
@@ -243,6 +243,13 @@ public sealed class Scenario
                         _ => throw new ScenarioFormatException($"{where}: field \"arg\" must be a number, a bool or [x, y, z]."),
                     };
                 }
+                break;
+            case "stick":
+                NoExtra();
+                step.kind = ScenarioStepKind.Stick;
+                var hv = Numbers(v, 2, field, "[horizontal, vertical], each -1 to 1");
+                if (Math.Abs(hv[0]) > 1 || Math.Abs(hv[1]) > 1) throw new ScenarioFormatException($"{field} must be [horizontal, vertical], each -1 to 1.");
+                step.screen = new Vector2((float)hv[0], (float)hv[1]);
                 break;
             case "snapshot":
                 NoExtra();

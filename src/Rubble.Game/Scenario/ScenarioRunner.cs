@@ -200,6 +200,13 @@ public sealed class ScenarioRunner
                     Note(step, "post", step.text, $"a listener failed: {e.GetType().Name}: {e.Message}");
                 }
                 break;
+            case ScenarioStepKind.Stick:
+            {
+                var stick = OnScreenJoystick.TryGet(CameraMovement.MovementStick, out var j) ? j : OnScreenJoystick.Register(CameraMovement.MovementStick);
+                stick.SetInput(step.screen);
+                Note(step, "stick", new Vector3(step.screen.X, step.screen.Y, 0));
+                break;
+            }
             case ScenarioStepKind.Snapshot:
                 _trace?.Line(w => { w.WritePropertyName("snapshot"); TraceWriter.WriteValue(w, ScenarioSnapshot.Take()); });
                 break;

@@ -147,6 +147,11 @@ public class TouchRuleTests
         { RocketType.BlackHole, EventID.CooldownBlackHole, EventID.SpawnBlackHole, true },
         { RocketType.MagneticStorm, EventID.CooldownMagneticStorm, EventID.SpawnMagneticStorm, true },
         { RocketType.Meteor, EventID.CooldownMeteor, EventID.SpawnMeteorite, true },
+        { RocketType.Dinasaur, EventID.CooldownDinasaur, EventID.SpawnGodzilla, true },
+        { RocketType.Mamut, EventID.CooldownMamut, EventID.SpawnMamut, true },
+        { RocketType.Godzilla, EventID.CooldownGodzilla, EventID.SpawnGodzilla, true },
+        { RocketType.KingKong, EventID.CooldownKong, EventID.SpawnKong, true },
+        { RocketType.GiantWorm, EventID.CooldownGiantWorm, EventID.SpawnGiantWorm, true },
     };
 
     [Theory]
