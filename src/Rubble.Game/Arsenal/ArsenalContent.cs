@@ -46,6 +46,7 @@ public static class ArsenalContent
 
     public static void Register(ResourceRegistry r)
     {
+        SpaceContent.Register(r); // the black hole, the magnetic storm and the meteor
         r.Register(Rocket, () => BuildRocket(r));
         r.Register(RocketExplosion, BuildRocketExplosion);
         r.Register(PointTrap, BuildPointTrap);
@@ -63,9 +64,6 @@ public static class ArsenalContent
         GameResources.RegisterIfMissing(r, Tornado, () => StandIn("Tornado", Mesh.CreateCone(8f, 40f), new Color(0.5f, 0.5f, 0.52f, 0.6f), 6f, y: 0f, transparent: true));
         GameResources.RegisterIfMissing(r, SpikeWheel, () => StandIn("SpikeWheel", Mesh.CreateCylinder(4f, 1.5f), new Color(0.35f, 0.33f, 0.3f), 5f, y: 4f, euler: new Vector3(0, 0, 90)));
         GameResources.RegisterIfMissing(r, GasTank, () => StandIn("GasTank", Mesh.CreateCylinder(1.5f, 4f), new Color(0.85f, 0.2f, 0.15f), 3f, y: 2f));
-        GameResources.RegisterIfMissing(r, BlackHole, () => StandIn("BlackHole", Mesh.CreateSphere(10f), new Color(0.02f, 0.0f, 0.05f), 5f, y: 30f));
-        GameResources.RegisterIfMissing(r, MagneticStorm, () => StandIn("MagneticStorm", Mesh.CreateSphere(12f), new Color(0.4f, 0.5f, 1f, 0.45f), 3.5f, y: 20f, transparent: true));
-        GameResources.RegisterIfMissing(r, Meteor, () => Mover("Meteor", Mesh.CreateSphere(3f), new Color(0.35f, 0.22f, 0.15f), speed: 70f));
     }
 
     // ------------------------------------------------------------------ shared meshes and materials

@@ -15,12 +15,12 @@ public sealed class ArsenalRig : IDisposable
     public readonly List<(int frame, string name)> analytics = new();
 
     /// <param name="content">Registers more content (test items and their templates) before the play scene loads.</param>
-    /// <param name="cameras">Also installs the view's rigs (the first-person head among them).</param>
-    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0, Action<GameEngine>? content = null, bool cameras = false)
+    /// <param name="withCamera">Adds the overview camera rig with its pan area.</param>
+    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0, Action<GameEngine>? content = null, bool withCamera = false)
     {
         h = TestHost.Game(seed: seed);
         ArsenalInstaller.Install(h.Engine);
-        if (cameras) CameraInstaller.Install(h.Engine);
+        if (withCamera) CameraInstaller.Install(h.Engine);
         content?.Invoke(h.Engine);
         h.Engine.Input.Source = input;
         GameBootstrap.EnsurePersistent().mapid = mapid;

@@ -18,7 +18,7 @@ public class BazookaTests
     [Fact]
     public void A_rocket_is_loaded_in_the_tube_when_play_starts()
     {
-        using var r = new ArsenalRig(cameras: true);
+        using var r = new ArsenalRig(withCamera: true);
         Assert.NotEqual(TypeCamera.FPSCam, r.gc.typeCamera);
         Assert.True(Loader.IsLoaded);
         Assert.Equal(1, r.h.Engine.Pool.LiveCount(RocketTemplate));
@@ -28,7 +28,7 @@ public class BazookaTests
     [Fact]
     public void A_shot_leaves_the_weapon_a_second_press_in_flight_does_nothing_and_the_next_rocket_loads_two_seconds_later()
     {
-        using var r = new ArsenalRig(cameras: true);
+        using var r = new ArsenalRig(withCamera: true);
         EnterFirstPerson(r);
         var rocket = Loader.loaded!;
         var recoil = Loader.parent!.GetComponentInParent<ProceduralRecoil>()!;
@@ -62,7 +62,7 @@ public class BazookaTests
     [Fact]
     public void A_rocket_that_hits_nothing_goes_back_to_the_pool_after_its_lifetime()
     {
-        using var r = new ArsenalRig(cameras: true);
+        using var r = new ArsenalRig(withCamera: true);
         EnterFirstPerson(r);
         var rocket = Loader.loaded!;
         // Look up at the empty sky.
@@ -83,7 +83,7 @@ public class BazookaTests
     [Fact]
     public void The_recoil_comes_back_to_rest()
     {
-        using var r = new ArsenalRig(cameras: true);
+        using var r = new ArsenalRig(withCamera: true);
         EnterFirstPerson(r);
         var recoil = Loader.parent!.GetComponentInParent<ProceduralRecoil>()!;
         recoil.recoil();
@@ -110,7 +110,7 @@ public class BazookaTests
     [Fact]
     public void The_rocket_breaks_the_building_it_hits()
     {
-        using var r = new ArsenalRig(cameras: true);
+        using var r = new ArsenalRig(withCamera: true);
         var tower = r.Tower(new Vector3(0f, 0f, CameraInstaller.FirstPersonStart.Z + 24f));
         EnterFirstPerson(r);
         Press(r);
