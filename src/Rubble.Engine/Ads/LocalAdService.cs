@@ -145,7 +145,14 @@ public sealed class LocalAdService : EngineSystem
     }
 
     public void CreateBanner(string unit) { BannerCreated = true; Load(AdFormat.Banner, unit); }
-    public void ShowBanner() { if (BannerCreated) BannerVisible = true; }
+    /// <summary>Shows the banner; each time it comes into view counts as one paid impression.</summary>
+    public void ShowBanner()
+    {
+        var s = _slots[(int)AdFormat.Banner];
+        if (!BannerCreated || !s.ready || BannerVisible) return;
+        BannerVisible = true;
+        RevenuePaid?.Invoke(AdFormat.Banner, new AdImpression(Revenue(AdFormat.Banner), NetworkName, s.unit, "BANNER", "house"));
+    }
     public void HideBanner() => BannerVisible = false;
 
     /// <summary>The connectivity probe: there is no network here, so the local service answers for it.</summary>
@@ -172,8 +179,6 @@ public sealed class LocalAdService : EngineSystem
                 {
                     s.ready = true;
                     Loaded?.Invoke(f, s.unit);
-                    if (f == AdFormat.Banner)
-                        RevenuePaid?.Invoke(f, new AdImpression(Revenue(f), NetworkName, s.unit, "BANNER", "house"));
                 }
                 else LoadFailed?.Invoke(f, s.unit, Settings.loadFailCode);
             }

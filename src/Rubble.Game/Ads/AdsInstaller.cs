@@ -8,11 +8,14 @@ namespace Rubble.Game;
 public static class AdsInstaller
 {
     private static readonly Action<GameObject> s_persistent = go => AddTo(go);
+    private static readonly Action<SceneParts> s_play = _ => new GameObject("AdsControllerEditor").AddComponent<AdsControllerEditor>();
 
     public static void Install(GameEngine engine)
     {
         LocalAdService.Of(engine);
         if (!GameBootstrap.PersistentParts.Contains(s_persistent)) GameBootstrap.PersistentParts.Add(s_persistent);
+        if (!GameSceneBuilders.Extensions.TryGetValue(GameScenes.Play, out var list) || !list.Contains(s_play))
+            GameSceneBuilders.Extend(GameScenes.Play, s_play);
     }
 
     public static AdsBridge AddTo(GameObject persistent)

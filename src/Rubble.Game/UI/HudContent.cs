@@ -467,8 +467,14 @@ public static class HudContent
 
     private static void BuildBanner(GameObject root, CanvasIngame ingame)
     {
-        var banner = Rounded(root, "Banner", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(800, 100), 0, Color.black, new Vector2(0.5f, 1));
+        // The house banner: a slim strip at the top centre with the game's own advert.
+        var banner = Rounded(root, "Banner", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(800, 100), 18, Color.FromHex("#1B2340"), new Vector2(0.5f, 1));
         banner.raycastTarget = false;
+        var tag = Rounded(banner.gameObject, "Tag", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(84, 40), 20, Color.FromHex("#FFC94A"), new Vector2(0, 0.5f));
+        tag.raycastTarget = false;
+        Label(tag.gameObject, "Text", "广告", 26, Color.FromHex("#10152E"), TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(84, 40));
+        Icon(banner.gameObject, "Picture", HudIcons.Item(RocketType.Meteor), new Vector2(0, 0.5f), new Vector2(160, 0), 80, Color.white);
+        Label(banner.gameObject, "Text", "流星雨来袭！在太空武器里召唤它", 34, Color.white, TextAnchor.MiddleLeft, new Vector2(220, 0), new Vector2(560, 100), new Vector2(0, 0.5f));
         banner.gameObject.SetActive(false);
         ingame.banner = banner.gameObject;
     }

@@ -75,7 +75,7 @@ public class HudTests
     [Fact]
     public void After_an_item_is_chosen_the_same_tab_opens_its_panel_again()
     {
-        using var r = new HudRig();
+        using var r = new HudRig(manager: HudRig.UnlockAll);
         r.Step(2);
         r.Click("Tab/ChooseMonsterHolder");
         r.Seconds(0.3f);
