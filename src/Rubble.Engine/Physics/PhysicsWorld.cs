@@ -236,6 +236,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 RemoveBody(pb);
                 // Colliders that stay alive fall back to static colliders (or a rigid body further up).
                 foreach (var c in _scratchColliders) MarkDirty(c);
+                _scratchColliders.Clear(); // holds nothing between calls (a scene's colliders would outlive it)
             }
             return;
         }
