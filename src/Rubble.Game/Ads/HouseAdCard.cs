@@ -17,11 +17,11 @@ public sealed class HouseAdCard : MonoBehaviour
 
     private static readonly (string title, string body, RocketType picture)[] Cards =
     [
-        ("核弹来袭", "一发核弹，整片街区化为尘土。", RocketType.Nuclear),
-        ("巨兽登场", "操控巨兽，在城市里横冲直撞。", RocketType.Dinasaur),
-        ("天降陨石", "召唤流星雨，从天而降的毁灭。", RocketType.Meteor),
-        ("自建城市", "在地图编辑器里摆放建筑，保存你自己的城市。", RocketType.Rocket),
-        ("黑洞吞噬", "黑洞把楼房一块块吸进去。", RocketType.BlackHole),
+        ("核弹", "一个核弹，整个城区一起倒塌！", RocketType.Nuclear),
+        ("怪兽", "用摇杆控制怪兽，摧毁整条街道。", RocketType.Dinasaur),
+        ("流星雨", "更多太空武器：流星、黑洞、飞碟", RocketType.Meteor),
+        ("自定义地图", "在编辑器中放建筑，保存你自己的城市地图。", RocketType.Rocket),
+        ("龙卷风", "自然灾害：地震、雷暴、龙卷风", RocketType.Tornado),
     ];
 
     protected override void LateUpdate()

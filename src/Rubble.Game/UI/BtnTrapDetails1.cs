@@ -23,6 +23,7 @@ public sealed class BtnTrapDetails1 : MonoBehaviour
     /// <summary>Posted when the button chooses its item, for items that a panel chooses on an event.</summary>
     public EventID eventID = EventID.None;
     private Action<object?>? _checkBtnTrapActive;
+    [RuntimeState] private Delegate[]? _heldBinding;
     /// <summary>True while the item is locked.</summary>
     public bool haveReward;
     /// <summary>True when the item is unlocked by videos, false when it is bought with coins.</summary>
@@ -55,6 +56,8 @@ public sealed class BtnTrapDetails1 : MonoBehaviour
         if (haveReward)
         {
             if (textCoin != null) textCoin.text = price.ToString(CultureInfo.InvariantCulture);
+            // A locked button does not choose its item: the scene's choose binding waits for the unlock.
+            if (button != null) _heldBinding = button.onClick.TakePersistentListeners();
             button?.onClick.AddListener(Offer);
         }
         else
@@ -157,6 +160,8 @@ public sealed class BtnTrapDetails1 : MonoBehaviour
     {
         if (button == null) return;
         button.onClick.RemoveAllListeners();
+        if (_heldBinding != null) button.onClick.RestorePersistentListeners(_heldBinding);
+        _heldBinding = null;
         button.onClick.AddListener(handler);
     }
 

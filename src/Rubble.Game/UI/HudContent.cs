@@ -474,7 +474,7 @@ public static class HudContent
         tag.raycastTarget = false;
         Label(tag.gameObject, "Text", "广告", 26, Color.FromHex("#10152E"), TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(84, 40));
         Icon(banner.gameObject, "Picture", HudIcons.Item(RocketType.Meteor), new Vector2(0, 0.5f), new Vector2(160, 0), 80, Color.white);
-        Label(banner.gameObject, "Text", "流星雨来袭！在太空武器里召唤它", 34, Color.white, TextAnchor.MiddleLeft, new Vector2(220, 0), new Vector2(560, 100), new Vector2(0, 0.5f));
+        Label(banner.gameObject, "Text", "流星雨、黑洞、飞碟：更多太空武器", 34, Color.white, TextAnchor.MiddleLeft, new Vector2(220, 0), new Vector2(560, 100), new Vector2(0, 0.5f));
         banner.gameObject.SetActive(false);
         ingame.banner = banner.gameObject;
     }

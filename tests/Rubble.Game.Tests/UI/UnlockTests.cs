@@ -94,12 +94,14 @@ public sealed class UnlockTests
     }
 
     [Fact]
-    public void A_coin_item_offer_asks_whether_to_unlock_it()
+    public void A_coin_item_offer_asks_whether_to_unlock_it_and_does_not_choose_the_locked_item()
     {
         using var r = Rig();
         Button(r, Dragon).button!.onClick.Invoke();
         Assert.Equal("你想解锁这个吗？", r.ui.rewardText!.text);
         Assert.True(r.ui.rewardPanel!.activeSelf);
+        r.Step(2);
+        Assert.Equal(RocketType.Rocket, r.gc.rocketType);
     }
 
     [Fact]
