@@ -9,7 +9,7 @@ public class SpawnListenerTests
     public static TheoryData<EventID, string, Vector3, float, string?> Rows => new()
     {
         { EventID.NuclearLaunch, ArsenalContent.NuclearBomb, new(12f, ArsenalContent.BombHeight, -20f), 6f, "SpawnNuclearBomb" },
-        { EventID.SpawnBombi, ArsenalContent.Bombi, new(12f, 12f, -20f), float.NaN, "bombi" },
+        { EventID.SpawnBombi, ArsenalContent.Bombi, new(12f, BombsContent.BombiHeight, -20f), float.NaN, "bombi" },
         { EventID.SpawnLightning, ArsenalContent.Lightning, Hit, 2f, null },
         { EventID.SpawnTornado, ArsenalContent.Tornado, new(12f, 0f, -20f), float.NaN, "tornado|tornado" }, // the tornado logs its own switch-on too
         { EventID.SpawnSpikeWheel, ArsenalContent.SpikeWheel, new(12f, DisasterContent.WheelHeight, -20f), 2f, "spikeWheel" },
