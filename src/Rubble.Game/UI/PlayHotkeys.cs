@@ -95,7 +95,8 @@ public sealed class PlayHotkeys : MonoBehaviour
     /// <summary>Presses the category's tab (its own handlers run, as for a click).</summary>
     public static void OpenTab(ChooseHolderType type) => Press(GameObject.Find("Tab/" + type));
 
-    /// <summary>Chooses the item after the chosen one on the open panel (the first when none of them is chosen).</summary>
+    /// <summary>Chooses the item after the chosen one on the open panel (the first when none of them is chosen),
+    /// passing over locked items: Tab walks what can be used; a locked item is unlocked by clicking it.</summary>
     public void ChooseNextItem()
     {
         if (ui == null) return;
@@ -117,7 +118,10 @@ public sealed class PlayHotkeys : MonoBehaviour
             foreach (var c in x.Children)
             {
                 if (!c.gameObject.activeSelf) continue;
-                if (c.gameObject.name.StartsWith("Item/", StringComparison.Ordinal) && c.gameObject.GetComponent<Button>() is { } b) list.Add(b);
+                if (c.gameObject.name.StartsWith("Item/", StringComparison.Ordinal) && c.gameObject.GetComponent<Button>() is { } b)
+                {
+                    if (c.gameObject.GetComponent<BtnTrapDetails1>() is not { haveReward: true }) list.Add(b);
+                }
                 else Walk(c);
             }
         }
