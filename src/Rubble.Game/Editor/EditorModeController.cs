@@ -36,6 +36,12 @@ public sealed class EditorModeController : MonoBehaviour
     public MapBuildingBro buildingBro = new();
     /// <summary>Where placed buildings go in the scene.</summary>
     public Transform? parentB;
+    /// <summary>The building placed last and the frame it was placed in (the lifting finger is over it then).</summary>
+    [RuntimeState] public BuildingEditorDetail? lastPlaced;
+    [RuntimeState] public int lastPlacedFrame = -1;
+
+    /// <summary>The HUD's map label in the editor.</summary>
+    public const string EditorMapName = "地图编辑器";
 
     protected override void Awake()
     {
@@ -78,6 +84,7 @@ public sealed class EditorModeController : MonoBehaviour
         if (ui?.BottomUI != null) ui.BottomUI.gameObject.SetActive(false);
         if (ui?.editorBottomUI != null) ui.editorBottomUI.gameObject.SetActive(true);
         if (ui?.PinchZoom != null) ui.PinchZoom.SetActive(false);
+        ui?.SetMapName(EditorMapName);
         if (gameController != null)
         {
             gameController.gameState = GameState.LevelChose;
@@ -117,6 +124,8 @@ public sealed class EditorModeController : MonoBehaviour
         var origin = camera.transform.position;
         // A tap that hits nothing (the sky, the edge of the world) places nothing.
         if (!Physics.Raycast(origin, (pos1 - origin) * 10f, out var hit)) return;
+        // A tap on the delete marker is the marker's own.
+        if (hit.collider != null && hit.gameObject.GetComponentInParent<DeleteBuilding>() != null) return;
         CheckDistance(hit.point);
     }
 
@@ -151,7 +160,10 @@ public sealed class EditorModeController : MonoBehaviour
         if (id < 0 || id >= BuildingTrfsS.Count) return;
         var go = Pool.Spawn(BuildingTrfsS[id].gameObject, parent: parentB, keepLocalPlacement: true);
         go.transform.position = point + new Vector3(x, y, z);
-        buildingEditors.Add(go.GetComponent<BuildingEditorDetail>()!);
+        var placed = go.GetComponent<BuildingEditorDetail>()!;
+        buildingEditors.Add(placed);
+        lastPlaced = placed;
+        lastPlacedFrame = Time.frameCount;
     }
 
     public void ChoseBuilding(int i)

@@ -27,13 +27,15 @@ public sealed class MapChoosing : MonoBehaviour
     [RuntimeState] public List<Sprite> mapSprites = new();
     public int idSpriteMap;
     [RuntimeState] public List<MapBuildingBro> mapBuildingBros = new();
-    [RuntimeState] private readonly List<(BtnMapControl button, MapBuildingBro layout)> _buttons = new();
+    [RuntimeState] private List<(BtnMapControl button, MapBuildingBro layout)> _buttons = new();
 
     protected override void Awake()
     {
         // The shared catalogue (the one the save store loads into), so custom maps are listed too.
         mapData = GameManager.instance?.saveNLoad?.mapData ?? Resources.Load<MapData>(GameResources.MapData);
-        mapSprites.Clear();
+        mapSprites = new List<Sprite>();
+        _buttons = new List<(BtnMapControl, MapBuildingBro)>();
+        mapBuildingBros = new List<MapBuildingBro>();
         for (int i = 0; i < MapPictures; i++) mapSprites.Add(Resources.Load<Sprite>(CityContent.MapSpritePrefix + i));
         mapEaches = mapData?.mapEaches ?? new();
     }

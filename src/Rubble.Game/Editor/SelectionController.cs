@@ -42,7 +42,7 @@ public sealed class SelectionController : MonoBehaviour
         {
             var t = Input.GetTouch(0);
             var building = BuildingOf(raycastHit.transform);
-            if (building != null && (layerB.value & (1 << building.gameObject.layer)) != 0 && building != selection)
+            if (building != null && (layerB.value & (1 << building.gameObject.layer)) != 0 && building != selection && !JustPlaced(building))
             {
                 highlight = building;
                 SetOutline(highlight, true);
@@ -74,6 +74,15 @@ public sealed class SelectionController : MonoBehaviour
                 }
             }
         }
+    }
+
+    [RuntimeState] private EditorModeController? _editor;
+
+    // The finger that places a building lifts over it: that is no request to delete it.
+    private bool JustPlaced(Transform building)
+    {
+        _editor ??= FindObjectOfType<EditorModeController>();
+        return _editor != null && _editor.lastPlaced != null && _editor.lastPlaced.transform == building && _editor.lastPlacedFrame == Time.frameCount;
     }
 
     /// <summary>The placed building a hit belongs to (a chunk's building root), or null.</summary>
