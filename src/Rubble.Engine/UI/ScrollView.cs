@@ -25,6 +25,8 @@ public class ScrollView : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public GameObject? startHint, endHint;
     /// <summary>The scroll indicator: a track and the thumb in it (both optional); hidden when everything fits.</summary>
     public RectTransform? track, thumb;
+    /// <summary>Canvas units the hints cover at each end: <see cref="ScrollTo"/> brings an item clear of them.</summary>
+    public float hintInset;
 
     public RectTransform viewport => gameObject.GetRectTransform();
 
@@ -64,6 +66,9 @@ public class ScrollView : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         float scale = viewport.canvasScale;
         if (scale <= 0) return;
         var view = viewport.GetScreenRect();
+        float inset = MathF.Min(hintInset * scale, (horizontal ? view.width : view.height) / 3f);
+        view = horizontal ? new Rect(view.xMin + inset, view.yMin, view.width - 2 * inset, view.height)
+            : new Rect(view.xMin, view.yMin + inset, view.width, view.height - 2 * inset);
         var r = item.GetScreenRect();
         if (horizontal)
         {

@@ -37,8 +37,9 @@ public static class EditorContent
             editor.buildingBro = new MapBuildingBro { idMAp = maps.mapBuildingBros.Count, idRoad = maps.mapBuildingBros[gm.mapid].idRoad };
         }
 
+        // The selection tool and its marker exist only in the editor.
         var selectionObj = setUp.selectionObj;
-        if (selectionObj == null) return;
+        if (selectionObj == null || gm is not { isEditor: true }) return;
         var selection = selectionObj.AddComponent<SelectionController>();
         selection.deleteBuilding = BuildDeleteMarker(selectionObj);
     }
@@ -70,7 +71,7 @@ public static class EditorContent
     // The delete marker: a red disc with a white cross that turns to the view, 22 units above the building.
     private static DeleteBuilding BuildDeleteMarker(GameObject selection)
     {
-        var marker = new GameObject("DeleteMarker");
+        var marker = selection.CreateChild("DeleteMarker");
         marker.SetActive(false);
         var red = new Material(new Color(0.9f, 0.2f, 0.22f)) { name = "DeleteMarker" };
         red.emission = new Color(0.5f, 0.08f, 0.08f);
@@ -92,8 +93,6 @@ public static class EditorContent
             br.sharedMaterial = white;
             br.castShadows = false;
         }
-        var col = marker.AddComponent<SphereCollider>();
-        col.radius = 4.6f;
         return marker.AddComponent<DeleteBuilding>();
     }
 
@@ -145,7 +144,7 @@ public static class EditorContent
         scroll.arrangeChildren = true;
         scroll.spacing = 16f;
         scroll.padding = 4f;
-        HudContent.BuildScrollAffordance(viewport.gameObject, scroll, Color.FromHex("#2F6FED"));
+        HudContent.BuildScrollAffordance(viewport.gameObject, scroll, Color.FromHex("#2F6FED"), name);
         return content;
     }
 
@@ -299,7 +298,7 @@ public static class EditorContent
         row.content = content;
         row.arrangeChildren = true;
         row.spacing = CardGap;
-        HudContent.BuildScrollAffordance(panel.gameObject, row, color);
+        HudContent.BuildScrollAffordance(panel.gameObject, row, color, "Building" + (tab + 1));
         if (types != null)
             foreach (var t in types.types.Where(x => x.editorTab == tab))
                 buttons[t.id] = BuildBuildingCard(content.gameObject, t, color);

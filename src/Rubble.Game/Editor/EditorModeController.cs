@@ -43,19 +43,18 @@ public sealed class EditorModeController : MonoBehaviour
     /// <summary>The HUD's map label in the editor.</summary>
     public const string EditorMapName = "地图编辑器";
 
-    protected override void Awake()
+    protected override void Awake() => gameManager = GameManager.instance;
+
+    // The listeners join the play scene's bus before the first frame (the scene is still being built when this
+    // object is made).
+    protected override void Start()
     {
-        gameManager = GameManager.instance;
         _ResetTouch = _ => ResetTouch();
         _SaveMap = _ => SaveMapInfo();
         _removeBuilding = b => { if (b is BuildingEditorDetail d) RemoveBuilding(d); };
         this.RegisterListener(EventID.ResetTouch, _ResetTouch);
         this.RegisterListener(EventID.SaveMapEditor, _SaveMap);
         this.RegisterListener(EventID.RemoveBuilding, _removeBuilding);
-    }
-
-    protected override void Start()
-    {
         _camera = Camera.main;
         gameController = GameController.Instance;
         uIController = UIController.Instance;
@@ -125,7 +124,8 @@ public sealed class EditorModeController : MonoBehaviour
         // A tap that hits nothing (the sky, the edge of the world) places nothing.
         if (!Physics.Raycast(origin, (pos1 - origin) * 10f, out var hit)) return;
         // A tap on the delete marker is the marker's own.
-        if (hit.collider != null && hit.gameObject.GetComponentInParent<DeleteBuilding>() != null) return;
+        var marker = FindObjectOfType<DeleteBuilding>();
+        if (marker != null && marker.IsShownUnder(t.position)) return;
         CheckDistance(hit.point);
     }
 

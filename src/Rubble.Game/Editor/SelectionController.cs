@@ -114,6 +114,8 @@ public sealed class DeleteBuilding : MonoBehaviour
     /// <summary>The placed building the marker removes.</summary>
     public Transform? currentBuilding;
     [RuntimeState] private Camera? _camera;
+    /// <summary>Distance from the camera at which the marker has its modelled size; farther away it grows.</summary>
+    public const float ScreenSizeDistance = 110f;
 
     protected override void Start()
     {
@@ -126,12 +128,13 @@ public sealed class DeleteBuilding : MonoBehaviour
         var cam = _camera != null ? _camera : Camera.main;
         if (cam != null)
         {
-            // The marker turns to the view like the hover markers.
+            // The marker turns to the view like the hover markers and keeps about the same size on screen.
             transform.rotation = cam.transform.rotation;
+            float scale = Math.Clamp(Vector3.Distance(cam.transform.position, transform.position) / ScreenSizeDistance, 1f, 4f);
+            transform.localScale = new Vector3(scale, scale, scale);
         }
         if (cam == null || Input.touchCount != 1 || Input.GetTouch(0).phase != TouchPhase.Ended) return;
-        if (!Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out raycastHit)) return;
-        if (raycastHit.transform == null || !raycastHit.transform.IsChildOf(transform)) return;
+        if (!IsUnder(cam.ScreenPointToRay(Input.mousePosition))) return;
         Debug.Log("remove");
         var building = currentBuilding;
         if (building != null)
@@ -142,6 +145,27 @@ public sealed class DeleteBuilding : MonoBehaviour
         if (gameController != null) gameController.canBuild = false;
         currentBuilding = null;
         gameObject.SetActive(false);
+    }
+
+    /// <summary>Radius of the marker's touch area at its modelled size.</summary>
+    public const float TouchRadius = 4.6f;
+
+    /// <summary>Whether a ray passes through the marker's touch area (a sphere that scales with the marker).</summary>
+    public bool IsUnder(Ray ray)
+    {
+        var centre = transform.position;
+        float r = TouchRadius * transform.localScale.X;
+        var d = Vector3.Normalize(ray.direction);
+        float along = Vector3.Dot(centre - ray.origin, d);
+        if (along < 0) return false;
+        return Vector3.DistanceSquared(ray.origin + d * along, centre) <= r * r;
+    }
+
+    /// <summary>The marker is the editor's own overlay: the placement tap ignores taps on it.</summary>
+    public bool IsShownUnder(Vector2 screen)
+    {
+        var cam = _camera != null ? _camera : Camera.main;
+        return isActiveAndEnabled && cam != null && IsUnder(cam.ScreenPointToRay(screen));
     }
 
     protected override void OnDisable()

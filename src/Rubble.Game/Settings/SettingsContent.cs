@@ -79,12 +79,12 @@ public static class SettingsContent
     private static void QualityRow(GameObject page, SettingController controller)
     {
         var label = HudContent.Label(page, "Label/Quality", "画质", 40, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(200, 84), new Vector2(0, 0.5f));
-        label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 84), new Vector2(40, -70), new Vector2(0, 0.5f));
+        label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 84), new Vector2(30, -70), new Vector2(0, 0.5f));
         label.fontStyle = FontStyle.Bold;
         var group = page.AddComponent<QualityButtons>();
         for (int i = 0; i < QualityNames.Length; i++)
         {
-            var b = Wide(page, "Btn/Quality/" + i, QualityNames[i], new Vector2(0.5f, 1), new Vector2(200 + i * 100, -70), new Vector2(88, 76), Color.FromHex("#AEB6C8"));
+            var b = Wide(page, "Btn/Quality/" + i, QualityNames[i], new Vector2(0.5f, 1), new Vector2(220 + i * 100, -70), new Vector2(88, 76), Color.FromHex("#AEB6C8"), new Vector2(0.5f, 0.5f));
             var pick = b.gameObject.AddComponent<QualityButton>();
             pick.level = i;
             pick.controller = controller;
@@ -97,9 +97,9 @@ public static class SettingsContent
     private static void VolumeRow(GameObject page)
     {
         var label = HudContent.Label(page, "Label/Volume", "音量", 40, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(200, 84), new Vector2(0, 0.5f));
-        label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 84), new Vector2(40, -190), new Vector2(0, 0.5f));
+        label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 84), new Vector2(30, -190), new Vector2(0, 0.5f));
         label.fontStyle = FontStyle.Bold;
-        var track = HudContent.Rounded(page, "Slider/Volume", new Vector2(0.5f, 1), new Vector2(200, -190), new Vector2(290, 18), 9, new Color(0.2f, 0.25f, 0.35f, 0.25f), new Vector2(0, 0.5f));
+        var track = HudContent.Rounded(page, "Slider/Volume", new Vector2(0.5f, 1), new Vector2(180, -190), new Vector2(270, 18), 9, new Color(0.2f, 0.25f, 0.35f, 0.25f), new Vector2(0, 0.5f));
         var slider = track.gameObject.AddComponent<Slider>();
         slider.transition = Selectable.Transition.None;
         var fill = HudContent.Rounded(track.gameObject, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 9, Color.FromHex("#2F6FED"));
@@ -156,9 +156,9 @@ public static class SettingsContent
         controller.testMapBtn = test;
     }
 
-    private static Button Wide(GameObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
+    private static Button Wide(GameObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Vector2? pivot = null)
     {
-        var bg = HudContent.Rounded(parent, name, anchor, pos, size, MathF.Min(size.Y / 2f, 40f), color, new Vector2(0.5f, anchor.Y));
+        var bg = HudContent.Rounded(parent, name, anchor, pos, size, MathF.Min(size.Y / 2f, 40f), color, pivot ?? new Vector2(0.5f, anchor.Y));
         var label = HudContent.Label(bg.gameObject, "Caption", caption, 36, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, size);
         label.fontStyle = FontStyle.Bold;
         label.resizeTextForBestFit = true;

@@ -330,7 +330,7 @@ public static class HudContent
         content.sizeDelta = new Vector2(cards.Count * (CardWidth + CardGap) - CardGap, 0);
         content.anchoredPosition = Vector2.Zero;
         row.content = content;
-        BuildScrollAffordance(panel.gameObject, row, spec.color);
+        BuildScrollAffordance(panel.gameObject, row, spec.color, spec.type.ToString());
 
         for (int i = 0; i < cards.Count; i++)
         {
@@ -343,10 +343,11 @@ public static class HudContent
 
     // Where the row goes on past the panel's edge, that end shows a shaded arrow button (a press scrolls a page);
     // a thin bar under the row shows which part of it is in view.
-    internal static void BuildScrollAffordance(GameObject panel, ScrollView row, Color accent)
+    internal static void BuildScrollAffordance(GameObject panel, ScrollView row, Color accent, string key)
     {
-        row.startHint = ScrollHint(panel, "Btn/ScrollBack", false, row.PageBack);
-        row.endHint = ScrollHint(panel, "Btn/ScrollOn", true, row.PageOn);
+        row.hintInset = 96f;
+        row.startHint = ScrollHint(panel, "Btn/ScrollBack/" + key, false, row.PageBack);
+        row.endHint = ScrollHint(panel, "Btn/ScrollOn/" + key, true, row.PageOn);
         var track = Rounded(panel, "ScrollTrack", new Vector2(0.5f, 0), new Vector2(0, 5), new Vector2(0, 6), 3, new Color(1, 1, 1, 0.12f), new Vector2(0.5f, 0));
         track.raycastTarget = false;
         track.rectTransform.anchorMin = new Vector2(0, 0);
