@@ -17,8 +17,11 @@ files = glob.glob(sys.argv[1] + "/**/*.trx", recursive=True)
 for f in files:
     c = ET.parse(f).getroot().find(".//{*}ResultSummary/{*}Counters")
     if c is None: continue
-    passed += int(c.get("passed", 0)); failed += int(c.get("failed", 0)) + int(c.get("error", 0)) + int(c.get("timeout", 0))
-    skipped += int(c.get("notExecuted", 0))
+    n = lambda k: int(c.get(k, 0))
+    p, x = n("passed"), n("failed") + n("error") + n("timeout") + n("aborted")
+    passed += p; failed += x
+    # Skipped tests are in "total" but in no outcome counter ("notExecuted" stays 0 for them).
+    skipped += max(0, n("total") - p - x)
 if not files and int(sys.argv[2]) != 0:
     failed += 1
 print(f"{passed} passed, {failed} failed, {skipped} skipped")

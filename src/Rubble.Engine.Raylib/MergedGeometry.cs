@@ -17,6 +17,9 @@ internal readonly record struct MergeKey(Texture2D? texture, bool unlit, BlendMo
 internal sealed class MergedGeometry
 {
     public const int PageVertices = 65535;
+    /// <summary>Vertex budget of a static page of pieces that came to rest after moving (settling debris joins often,
+    /// so its pages are laid out again often: small ones cost little each time).</summary>
+    public const int SettledPageVertices = 8192;
     /// <summary>Vertex budget of one page of moving renderers (small enough that a member joining or leaving
     /// rebuilds little, large enough that thousands of falling chunks stay a handful of draws).</summary>
     public const int DynamicPageVertices = 32768;
@@ -33,6 +36,12 @@ internal sealed class MergedGeometry
         public DynamicPage? dynamicPage;
         public int dynamicOffset;
         public bool poseDirty;
+        /// <summary>Slot in its static or moving page's member list (removal by swapping in the last member).</summary>
+        public int slot;
+        /// <summary>First vertex in its static page's mesh (-1 until the page is laid out with it).</summary>
+        public int pageOffset = -1;
+        /// <summary>It moved before it came to rest (settled debris): it joins the small pages.</summary>
+        public bool wasMoving;
         public Matrix4x4 matrix;
         public int transformVersion = int.MinValue, meshVersion;
         public Mesh? mesh;
@@ -53,8 +62,15 @@ internal sealed class MergedGeometry
     internal sealed class Page
     {
         public readonly List<Member> members = new();
+        /// <summary>Vertices of the laid-out mesh: the members' and the holes left by members that went.</summary>
         public int vertexCount;
         public bool dirty;
+        /// <summary>A page of settled debris (small, see <see cref="SettledPageVertices"/>).</summary>
+        public bool settled;
+        /// <summary>Vertices of members that left since the last layout: collapsed to a point in place, so their
+        /// triangles draw nothing, and only that range goes to the GPU.</summary>
+        public int holeVertices;
+        public readonly List<(int start, int count)> holes = new();
         public readonly Mesh mesh = new() { name = "Merged page" };
         public Bounds bounds;
     }
@@ -105,10 +121,15 @@ internal sealed class MergedGeometry
     /// normals were rewritten in place (<see cref="DynamicPage.posesChanged"/>).</summary>
     public readonly List<DynamicPage> changedDynamicPages = new();
 
+    /// <summary>Vertex ranges of static page meshes collapsed this frame (members that left): the backend rewrites
+    /// just these positions in the page's GPU buffer.</summary>
+    public readonly List<(Mesh mesh, int start, int count)> changedStaticRanges = new();
+
     public void BeginFrame()
     {
         _frame++;
         changedDynamicPages.Clear();
+        changedStaticRanges.Clear();
     }
 
     /// <summary>Takes a renderer for this frame (visible or not: pages do not depend on the camera).</summary>
@@ -140,7 +161,8 @@ internal sealed class MergedGeometry
         mb.set = set;
         if (!same)
         {
-            if (mb.page != null) Leave(mb);
+            // It moved out of a static page: when it comes to rest it goes into the small pages of settled pieces.
+            if (mb.page != null) { Leave(mb); mb.wasMoving = true; }
             mb.mesh = mesh; mb.meshVersion = mesh.version; mb.transformVersion = tv; mb.color = mat.color; mb.interpolated = interpolated;
             mb.stable = 0;
         }
@@ -205,6 +227,11 @@ internal sealed class MergedGeometry
                 var page = set.pages[p];
                 if (page.members.Count == 0) { set.pages.RemoveAt(p); set.pageBatches.Remove(page); page.mesh.Clear(); continue; }
                 if (page.dirty) Rebuild(page);
+                else if (page.holes.Count > 0)
+                {
+                    foreach (var (start, count) in page.holes) changedStaticRanges.Add((page.mesh, start, count));
+                    page.holes.Clear();
+                }
                 pages++;
                 if (!set.pageBatches.TryGetValue(page, out var pb))
                     set.pageBatches[page] = pb = (NewBatch(page.mesh, set.key), NewBatch(page.mesh, set.key));
@@ -282,35 +309,65 @@ internal sealed class MergedGeometry
     private static void Join(MergeSet set, Member mb)
     {
         int n = mb.positions.Length;
+        bool settled = mb.wasMoving;
+        int budget = settled ? SettledPageVertices : PageVertices;
         Page? page = null;
-        foreach (var p in set.pages) if (p.vertexCount + n <= PageVertices) { page = p; break; }
-        if (page == null) { page = new Page(); set.pages.Add(page); }
+        foreach (var p in set.pages) if (p.settled == settled && p.vertexCount + n <= budget) { page = p; break; }
+        if (page == null) { page = new Page { settled = settled }; set.pages.Add(page); }
+        mb.slot = page.members.Count;
         page.members.Add(mb);
         page.vertexCount += n;
         page.dirty = true;
         mb.page = page;
     }
 
+    /// <summary>O(1) removal: the last member takes the leaving one's slot (page layouts do not depend on the order).</summary>
+    private static void RemoveAt(List<Member> members, Member mb)
+    {
+        int i = mb.slot;
+        if ((uint)i >= (uint)members.Count || members[i] != mb) i = members.IndexOf(mb);
+        var last = members[^1];
+        members[i] = last;
+        last.slot = i;
+        members.RemoveAt(members.Count - 1);
+    }
+
     private static void Leave(Member mb)
     {
         var page = mb.page!;
-        page.members.Remove(mb);
-        page.vertexCount -= mb.positions.Length;
-        page.dirty = true;
+        RemoveAt(page.members, mb);
+        int n = mb.positions.Length;
+        var v = page.mesh.vertices;
+        if (!page.dirty && mb.pageOffset >= 0 && mb.pageOffset + n <= v.Length && page.members.Count > 0)
+        {
+            // Leave a hole instead of laying the page out again: its vertices collapse onto one point.
+            var p0 = v[mb.pageOffset];
+            for (int i = mb.pageOffset + 1; i < mb.pageOffset + n; i++) v[i] = p0;
+            page.holes.Add((mb.pageOffset, n));
+            page.holeVertices += n;
+            // Mostly holes: lay it out again, packed.
+            if (page.holeVertices * 2 > page.vertexCount) page.dirty = true;
+        }
+        else page.dirty = true;
         mb.page = null;
+        mb.pageOffset = -1;
         mb.stable = 0;
     }
 
     private static void Rebuild(Page page)
     {
-        int nv = page.vertexCount, nt = 0;
-        foreach (var mb in page.members) nt += mb.mesh!.triangles.Length;
+        int nv = 0, nt = 0;
+        foreach (var mb in page.members) { nv += mb.positions.Length; nt += mb.mesh!.triangles.Length; }
+        page.vertexCount = nv;
+        page.holeVertices = 0;
+        page.holes.Clear();
         var pos = new Vector3[nv]; var nrm = new Vector3[nv]; var uv = new Vector2[nv]; var col = new Color32[nv]; var tris = new int[nt];
         int at = 0, ti = 0;
         Bounds? b = null;
         foreach (var mb in page.members)
         {
             int n = mb.positions.Length;
+            mb.pageOffset = at;
             Array.Copy(mb.positions, 0, pos, at, n); Array.Copy(mb.normals, 0, nrm, at, n);
             Array.Copy(mb.uv, 0, uv, at, n); Array.Copy(mb.colors, 0, col, at, n);
             foreach (var t in mb.mesh!.triangles) tris[ti++] = t + at;
@@ -328,6 +385,7 @@ internal sealed class MergedGeometry
         DynamicPage? page = null;
         foreach (var p in set.dynamicPages) if (p.vertexCount + n <= DynamicPageVertices || p.members.Count == 0) { page = p; break; }
         if (page == null) { page = new DynamicPage(); set.dynamicPages.Add(page); }
+        mb.slot = page.members.Count;
         page.members.Add(mb);
         page.vertexCount += n;
         page.layoutDirty = true;
@@ -337,9 +395,7 @@ internal sealed class MergedGeometry
     private static void LeaveDynamic(Member mb)
     {
         var page = mb.dynamicPage!;
-        int i = page.members.IndexOf(mb);
-        page.members[i] = page.members[^1];
-        page.members.RemoveAt(page.members.Count - 1);
+        RemoveAt(page.members, mb);
         page.vertexCount -= mb.mesh!.vertexCount;
         page.layoutDirty = true;
         mb.dynamicPage = null;

@@ -57,7 +57,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Raised after each frame has been shown.</summary>
     public event Action? FrameShown;
 
-    /// <summary>Wall-clock milliseconds of each frame so far (for benchmarks).</summary>
+    /// <summary>Wall-clock milliseconds of each frame so far in a run of a set number of frames (benchmarks); otherwise of the last frame only.</summary>
     public IReadOnlyList<double> FrameTimes => _frameTimes;
 
     public string? ScreenshotPath { get; set; }
@@ -145,7 +145,13 @@ public sealed class RaylibHost : IDisposable
             Engine.Frame(dt);
             double ms = _frameWatch.Elapsed.TotalMilliseconds;
             _frameWatch.Restart();
-            if (frames > 0) _frameTimes.Add(ms);
+            if (frames > 0)
+            {
+                // A run of a set length (benchmarks, screenshots) keeps every frame's time; an open-ended one only
+                // the last, so a long session does not grow the list for ever.
+                if (_options.Frames <= 0 && _frameTimes.Count > 0) _frameTimes[^1] = ms;
+                else _frameTimes.Add(ms);
+            }
             frames++;
             FrameShown?.Invoke();
             if (_options.Frames > 0 && frames >= _options.Frames) break;

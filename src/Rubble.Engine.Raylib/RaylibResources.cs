@@ -189,6 +189,18 @@ internal sealed class GpuMesh
         ForDynamic(mesh);
     }
 
+    /// <summary>
+    /// Rewrites the positions of <paramref name="count"/> vertices from <paramref name="start"/> of a mesh that is on
+    /// the GPU as it is (same version): a merged page whose member left. Anything else waits for the next full upload.
+    /// </summary>
+    public static unsafe void UpdatePositionRange(EMesh mesh, int start, int count)
+    {
+        if (mesh.backendData is not GpuMesh gpu || gpu.version != mesh.version || gpu.vao == 0 || !gpu.indexed
+            || gpu.vertexCount != mesh.vertexCount || start < 0 || count <= 0 || start + count > mesh.vertexCount) return;
+        fixed (Vector3* p = mesh.vertices) Rlgl.UpdateVertexBuffer(gpu.vboPos, p + start, count * 12, start * 12);
+        UploadedBytes += count * 12L;
+    }
+
     private const int RingSize = 3;
     private uint[]? _ringPos, _ringNormal;
     private int _ring;

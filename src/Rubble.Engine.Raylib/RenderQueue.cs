@@ -50,6 +50,11 @@ internal sealed class RenderQueue
     private int _frame;
 
     public readonly List<Batch> opaque = new(), transparent = new(), shadow = new(), outline = new();
+    /// <summary>The four lists in upload order (kept, so walking them allocates nothing).</summary>
+    public readonly List<Batch>[] allLists;
+    private readonly List<MeshRenderer> _outlineRenderers = new();
+
+    public RenderQueue() => allLists = new[] { opaque, transparent, shadow, outline };
     public readonly List<(Outline o, Batch b)> outlineDraws = new();
     public int instances, culled, shadowCasters;
 
@@ -74,7 +79,7 @@ internal sealed class RenderQueue
     public void Gather(GraphicsWorld world, Camera cam, in Frustum frustum, bool shadows, in Frustum lightFrustum)
     {
         _frame++;
-        foreach (var l in new[] { opaque, transparent, shadow, outline }) foreach (var b in l) b.count = 0;
+        foreach (var l in allLists) foreach (var b in l) b.count = 0;
         opaque.Clear(); transparent.Clear(); shadow.Clear(); outline.Clear(); outlineDraws.Clear();
 
         float alpha = world.InterpolationAlpha;
@@ -92,7 +97,7 @@ internal sealed class RenderQueue
             var mat = r.sharedMaterial ?? _defaultMaterial;
             var cache = r.renderCache as RendererCache;
             if (cache == null) r.renderCache = cache = new RendererCache();
-            if (mergeUniqueMeshes && mesh.renderUsers < instanceThreshold && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly)
+            if (mergeUniqueMeshes && (mesh.renderUsers < instanceThreshold || mesh.alwaysMerge) && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly)
             {
                 merged.Touch(r, ref cache.member, mesh, mat, m, bounds, interpolated, r.shadowCastingMode != ShadowCastingMode.Off);
                 r.isVisible = frustum.Intersects(bounds);
@@ -133,7 +138,9 @@ internal sealed class RenderQueue
         merged.EndFrame(frustum, shadows, lightFrustum, opaque, transparent, shadow);
         foreach (var o in world.Outlines)
         {
-            foreach (var r in o.GetComponentsInChildren<MeshRenderer>())
+            _outlineRenderers.Clear();
+            o.gameObject.GetComponentsInChildren(_outlineRenderers);
+            foreach (var r in _outlineRenderers)
             {
                 if (!r.isActiveAndEnabled || r.mesh == null || !r.isVisible) continue;
                 var k = (r.mesh, o.width);

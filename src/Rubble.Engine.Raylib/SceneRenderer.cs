@@ -113,7 +113,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = world.MainCamera;
         var settings = world.Settings;
         var fx = world.ScreenEffectState;
-        bool post = fx.greyscale > 0.001f || fx.noise > 0.001f || fx.vignette > 0.001f;
+        Span<ScreenLens> lenses = stackalloc ScreenLens[GraphicsWorld.MaxLenses];
+        int lensCount = cam != null ? world.ScreenLenses(cam, width, height, lenses) : 0;
+        bool post = fx.greyscale > 0.001f || fx.noise > 0.001f || fx.vignette > 0.001f || lensCount > 0;
         if (post) EnsureTarget(width, height);
 
         if (post) RL.BeginTextureMode(_target);
@@ -140,6 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetF(_post, "vignette", fx.vignette);
             SetF(_post, "time", time);
             SetV2(_post, "resolution", new Vector2(width, height));
+            SetLenses(lenses[..lensCount]);
             RL.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height), Vector2.Zero, RColor.White);
             RL.EndShaderMode();
             DrawCalls++;
@@ -147,6 +150,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         stats.drawCalls = DrawCalls;
         stats.vertexBytesUploaded = GpuMesh.UploadedBytes - uploaded0;
         stats.rendererCpuMs = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The lenses of the screen pass: centre and radius in pixels, strength; ripple height, count, speed.</summary>
+    private void SetLenses(ReadOnlySpan<ScreenLens> lenses)
+    {
+        SetI(_post, "lensCount", lenses.Length);
+        Span<Vector4> shape = stackalloc Vector4[GraphicsWorld.MaxLenses];
+        Span<Vector4> waves = stackalloc Vector4[GraphicsWorld.MaxLenses];
+        for (int i = 0; i < lenses.Length; i++)
+        {
+            var l = lenses[i];
+            shape[i] = new Vector4(l.center.X, l.center.Y, l.radiusPixels, l.strength);
+            waves[i] = new Vector4(l.ripple, l.rippleCount, l.rippleSpeed, l.core);
+        }
+        int a = Loc(_post, "lensShape"), b = Loc(_post, "lensWave");
+        fixed (Vector4* ps = shape) if (a >= 0) Rlgl.SetUniform(a, ps, (int)ShaderUniformDataType.Vec4, GraphicsWorld.MaxLenses);
+        fixed (Vector4* pw = waves) if (b >= 0) Rlgl.SetUniform(b, pw, (int)ShaderUniformDataType.Vec4, GraphicsWorld.MaxLenses);
     }
 
     private void EnsureTarget(int w, int h)
@@ -184,9 +204,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         world.Stats.instances = _queue.instances;
         world.Stats.culled = _queue.culled;
         world.Stats.batches = _queue.BatchCount;
+        world.Stats.opaqueBatches = _queue.opaque.Count;
+        world.Stats.transparentBatches = _queue.transparent.Count;
+        world.Stats.shadowBatches = _queue.shadow.Count;
+        world.Stats.staticPages = _queue.merged.PageCount;
+        world.Stats.movingPages = _queue.merged.DynamicPageCount;
         Upload();
         // Moving merged geometry: positions and normals rewritten in place go to the GPU buffers in place.
         foreach (var dp in _queue.merged.changedDynamicPages) GpuMesh.UpdatePositions(dp.mesh);
+        // Static pages a member left: only its collapsed vertices.
+        foreach (var (mesh, start, count) in _queue.merged.changedStaticRanges) GpuMesh.UpdatePositionRange(mesh, start, count);
         world.Stats.prepareMs = _watch.Elapsed.TotalMilliseconds - t0;
 
         if (shadows) DrawShadowPass(lightViewProj, width, height);
@@ -328,11 +355,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Upload()
     {
         int total = 0;
-        foreach (var l in new[] { _queue.opaque, _queue.transparent, _queue.shadow, _queue.outline }) foreach (var b in l) total += b.count;
+        foreach (var l in _queue.allLists) foreach (var b in l) total += b.count;
         if (total == 0) return;
         if (_upload.Length < total) _upload = new InstanceData[Math.Max(total, _upload.Length * 2)];
         int at = 0;
-        foreach (var l in new[] { _queue.opaque, _queue.transparent, _queue.shadow, _queue.outline })
+        foreach (var l in _queue.allLists)
             foreach (var b in l)
             {
                 b.offset = at;
@@ -459,6 +486,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ immediate-mode effects
 
+    private readonly List<ParticleSystem> _particleOrder = new();
+    private Comparison<ParticleSystem>? _particleComparison;
+    private Vector3 _particleCamPos;
+
+    private int CompareParticles(ParticleSystem a, ParticleSystem b)
+    {
+        bool aa = a.material?.blendMode == BlendMode.Additive, ba = b.material?.blendMode == BlendMode.Additive;
+        if (aa != ba) return aa ? 1 : -1;
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        return Vector3.DistanceSquared(b.transform.position, _particleCamPos).CompareTo(Vector3.DistanceSquared(a.transform.position, _particleCamPos));
+    }
+
     private void DrawParticles(GraphicsWorld world, ECamera cam)
     {
         var right = cam.transform.right;
@@ -466,15 +505,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         var systems = world.ParticleSystems;
         // Alpha-blended systems far to near, then the additive ones (order-free).
-        var order = new List<ParticleSystem>(systems.Count);
+        var order = _particleOrder;
+        order.Clear();
         foreach (var ps in systems) if (ps.particleCount > 0) order.Add(ps);
-        order.Sort((a, b) =>
-        {
-            bool aa = a.material?.blendMode == BlendMode.Additive, ba = b.material?.blendMode == BlendMode.Additive;
-            if (aa != ba) return aa ? 1 : -1;
-            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
-            return Vector3.DistanceSquared(b.transform.position, camPos).CompareTo(Vector3.DistanceSquared(a.transform.position, camPos));
-        });
+        _particleCamPos = camPos;
+        order.Sort(_particleComparison ??= CompareParticles);
         Raylib_cs.BlendMode? current = null;
         uint currentTex = uint.MaxValue;
         int total = 0;

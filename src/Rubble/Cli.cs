@@ -26,11 +26,32 @@ public static class Cli
         return root;
     }
 
+    /// <summary>Runs the command line: the exit code of the command, or the one of a <see cref="CliExit"/> after its
+    /// one-line message. SIGTERM, SIGINT and SIGHUP end the running game cleanly (see <see cref="QuitSignals"/>).</summary>
+    public static int Run(string[] args)
+    {
+        using var signals = QuitSignals.Install();
+        try
+        {
+            return Build().Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (CliExit e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return e.Code;
+        }
+    }
+
     public static LaunchSettings ReadSettings(ParseResult pr)
     {
         var size = pr.GetValue(Size) ?? "1280x720";
         if (!TryParseSize(size, out int w, out int h))
-            throw new ArgumentException($"--size must look like 1280x720, got \"{size}\".");
+            throw new CliExit(CliExit.Usage, $"--size must be WIDTHxHEIGHT with each between 64 and 16384 pixels, like 1280x720; got \"{size}\".");
+        int frames = pr.GetValue(Frames);
+        if (frames < 0) throw new CliExit(CliExit.Usage, $"--frames must be 0 (run until quit) or a number of frames; got {frames}.");
+        var dataDir = pr.GetValue(DataDir);
+        if (pr.GetResult(DataDir) is { Implicit: false } && string.IsNullOrWhiteSpace(dataDir))
+            throw new CliExit(CliExit.Usage, "--data-dir needs a folder path; leave it out to use the default folder.");
         return new LaunchSettings
         {
             Headless = pr.GetValue(Headless),
@@ -54,8 +75,22 @@ public static class Cli
     {
         w = h = 0;
         var parts = s.ToLowerInvariant().Split('x');
-        return parts.Length == 2 && int.TryParse(parts[0], out w) && int.TryParse(parts[1], out h) && w >= 64 && h >= 64 && w <= 16384 && h <= 16384;
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out w) &&
+               int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out h) &&
+               w >= 64 && h >= 64 && w <= 16384 && h <= 16384;
     }
+}
+
+/// <summary>Ends a command with a one-line message on stderr and an exit code (no stack trace).</summary>
+public sealed class CliExit(int code, string message) : Exception(message)
+{
+    /// <summary>A command line the game cannot run (bad option values).</summary>
+    public const int Usage = 2;
+    /// <summary>The game could not start (data folder in use or unusable).</summary>
+    public const int Failed = 1;
+
+    public int Code { get; } = code;
 }
 
 /// <summary>Everything the launcher needs to start the game.</summary>

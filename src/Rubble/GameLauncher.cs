@@ -12,6 +12,7 @@ public static class GameLauncher
         if (!s.Headless) return WindowedLauncher.Run(s, GameSetup.Install);
         if (s.Screenshot != null) { Console.Error.WriteLine(WindowedLauncher.ScreenshotNeedsWindow); return 2; }
         using var host = new HeadlessHost(new EngineOptions { Headless = true, Seed = s.Seed, ScreenWidth = s.Width, ScreenHeight = s.Height, DataDirectory = s.DataDir });
+        QuitSignals.Forward(host.Engine);
         GameSetup.Install(host.Engine);
         int frames = s.Frames;
         if (frames > 0) host.Run(frames);
@@ -25,10 +26,11 @@ public static class GameLauncher
 public static partial class GameSetup
 {
     public static readonly List<Action<GameEngine>> Installers = new() { Rubble.Game.GameInstaller.Install, Rubble.Game.ArsenalInstaller.Install,
-        Rubble.Game.CameraInstaller.Install, Rubble.Game.AudioInstaller.Install, GameShaders.Install };
+        Rubble.Game.CameraInstaller.Install, Rubble.Game.AudioInstaller.Install, Rubble.Game.CharacterInstaller.Install, GameShaders.Install };
 
     public static void Install(GameEngine engine)
     {
+        QuitSignals.Forward(engine);
         InstallContent(engine);
         if (engine.Scenes.BuildCount > 0) engine.Scenes.LoadImmediately(0);
     }
@@ -36,47 +38,81 @@ public static partial class GameSetup
     /// <summary>Runs every installer without loading a scene (the scenario runner picks the first scene itself).</summary>
     public static void InstallContent(GameEngine engine)
     {
+        QuitSignals.Forward(engine);
         foreach (var i in Installers) i(engine);
         // Every installer has registered its templates: each item's template paths must now be there.
         engine.Resources.Load<Rubble.Game.ArsenalItems>(Rubble.Game.ArsenalItems.ResourcePath).CheckTemplates(engine.Resources);
     }
 }
 
-/// <summary>The debug log file in the data folder (and stdout with --verbose).</summary>
+/// <summary>
+/// The run's hold on its data folder: the folder's lock (one game per folder), then the debug log file
+/// "rubble.log" in it (the previous run's kept as "rubble.log.1"; links planted at either name are replaced, never
+/// followed) and stdout with --verbose. A folder another game holds ends the command with one line; a folder
+/// that cannot be written is said in one line and the game runs without saving (or, when the command needs the
+/// folder, ends too).
+/// </summary>
 public sealed class LogFile : IDisposable
 {
     private readonly StreamWriter? _writer;
+    private readonly DataFolderLock? _lock;
     private readonly Action<LogLevel, string> _sink;
-    private readonly object _lock = new();
+    private readonly object _gate = new();
 
-    private LogFile(string dataDir, bool verbose)
+    /// <summary>False when the data folder cannot be written: nothing of this run will be saved.</summary>
+    public bool Writable { get; }
+
+    private LogFile(string dataDir, bool verbose, bool requireWritable)
     {
-        try
+        switch (DataFolderLock.TryAcquire(dataDir, out _lock, out var problem))
         {
-            Directory.CreateDirectory(dataDir);
-            var path = Path.Combine(dataDir, "rubble.log");
-            // Keep the previous run's log beside the new one: it is the one a player sends after a crash.
-            if (File.Exists(path)) File.Copy(path, path + ".1", overwrite: true);
-            _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+            case DataFolderLock.Outcome.InUse:
+                throw new CliExit(CliExit.Failed, problem);
+            case DataFolderLock.Outcome.NotWritable when requireWritable:
+                throw new CliExit(CliExit.Failed, problem);
+            case DataFolderLock.Outcome.NotWritable:
+                Console.Error.WriteLine(problem + " The game runs, but nothing will be saved.");
+                break;
         }
-        catch (Exception e)
+        Writable = _lock != null;
+        if (Writable)
         {
-            Console.Error.WriteLine($"Cannot write the log file in {dataDir}: {e.Message}");
+            try
+            {
+                var path = Path.Combine(dataDir, "rubble.log");
+                var previous = path + ".1";
+                RemoveLink(path);
+                RemoveLink(previous);
+                // Keep the previous run's log beside the new one: it is the one a player sends after a crash.
+                if (File.Exists(path)) File.Move(path, previous, overwrite: true);
+                _writer = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot write the log file in {dataDir}: {e.Message}");
+            }
         }
         _sink = (level, text) =>
         {
             var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {text}";
-            lock (_lock) _writer?.WriteLine(line);
+            lock (_gate) _writer?.WriteLine(line);
             if (verbose) Console.WriteLine(line);
         };
         Debug.AddSink(_sink);
     }
 
-    public static LogFile Open(string dataDir, bool verbose) => new(dataDir, verbose);
+    private static void RemoveLink(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) info.Delete();
+    }
+
+    public static LogFile Open(string dataDir, bool verbose, bool requireWritable = false) => new(dataDir, verbose, requireWritable);
 
     public void Dispose()
     {
         Debug.RemoveSink(_sink);
-        lock (_lock) _writer?.Dispose();
+        lock (_gate) _writer?.Dispose();
+        _lock?.Dispose();
     }
 }

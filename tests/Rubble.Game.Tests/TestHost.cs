@@ -8,8 +8,47 @@ public sealed class TestHost : IDisposable
     public List<(LogLevel level, string text)> Log { get; } = new();
     private readonly Action<LogLevel, string> _sink;
 
-    /// <summary>A fresh temporary data folder for one test (kept across the engines of that test).</summary>
-    public static string NewDataDir() => Directory.CreateTempSubdirectory("rubble-test-").FullName;
+    private static readonly List<string> s_folders = new();
+
+    /// <summary>A fresh temporary data folder for one test (kept across the engines of that test, which may restart
+    /// the game on it; removed at the end of the test run by <see cref="TestRun"/>).</summary>
+    public static string NewDataDir()
+    {
+        var dir = Directory.CreateTempSubdirectory("rubble-test-").FullName;
+        lock (s_folders) s_folders.Add(dir);
+        return dir;
+    }
+
+    // The runner ends the test process moments after the last test, too soon to delete folder after folder here:
+    // on Unix-like systems a separate "rm" does it, and outlives this process if it has to.
+    internal static void RemoveFolders()
+    {
+        string[] dirs;
+        lock (s_folders)
+        {
+            dirs = s_folders.Where(Directory.Exists).ToArray();
+            s_folders.Clear();
+        }
+        if (dirs.Length == 0) return;
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("rm") { UseShellExecute = false };
+                psi.ArgumentList.Add("-rf");
+                psi.ArgumentList.Add("--");
+                foreach (var d in dirs) psi.ArgumentList.Add(d);
+                System.Diagnostics.Process.Start(psi)?.Dispose();
+                return;
+            }
+            catch (System.ComponentModel.Win32Exception) { }
+        }
+        foreach (var dir in dirs)
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception) { } // whatever stops one folder, the others still go
+        }
+    }
 
     /// <summary>An engine with the game's resources and scenes registered (nothing loaded yet).</summary>
     public static TestHost Game(string? dataDir = null, int seed = 1)

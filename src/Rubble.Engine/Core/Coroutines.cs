@@ -40,7 +40,9 @@ public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
 /// <summary>A running routine. Yield it from another routine to wait for it to finish.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal readonly Behaviour? owner;
+    // Cleared when the routine ends: a stopped routine may wait in a timer queue until its time comes, and must
+    // not keep its (perhaps destroyed) behaviour and that behaviour's scene alive meanwhile.
+    internal Behaviour? owner;
     internal readonly Stack<IEnumerator> stack = new(2);
     internal bool done;
     internal int readyFrame;
@@ -103,7 +105,7 @@ public sealed class CoroutineScheduler
     {
         if (!_byOwner.TryGetValue(owner, out var list)) return;
         _byOwner.Remove(owner);
-        foreach (var c in list) if (!c.done) { c.done = true; ActiveCount--; c.stack.Clear(); }
+        foreach (var c in list) if (!c.done) { c.done = true; ActiveCount--; c.stack.Clear(); c.waitingOn = null; c.owner = null; }
     }
 
     private void Finish(Coroutine c)
@@ -116,6 +118,8 @@ public sealed class CoroutineScheduler
             list.Remove(c);
             if (list.Count == 0) _byOwner.Remove(c.owner);
         }
+        c.owner = null;
+        c.waitingOn = null;
     }
 
     /// <summary>Advances a routine until it yields something to wait on, or ends.</summary>

@@ -25,7 +25,9 @@ public sealed partial class GameEngine : IDisposable
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     public bool IsHeadless { get; }
-    public bool QuitRequested { get; private set; }
+    // Set from any thread (a quit signal arrives on its own), read by the host's loop.
+    private volatile bool _quitRequested;
+    public bool QuitRequested => _quitRequested;
 
     private readonly MainThreadContext _syncContext = new();
     private readonly SynchronizationContext? _previousContext;
@@ -80,7 +82,7 @@ public sealed partial class GameEngine : IDisposable
         s_current = null;
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     // ---------------------------------------------------------------- systems
 

@@ -10,6 +10,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Templates live outside every scene: no hooks run on them, they are only copied.</summary>
     internal bool isTemplate;
     internal GameObject? poolTemplate;
+    internal bool poolLive;  // spawned and not given back yet (switched off or not)
     internal int poolGeneration; // bumped on every spawn, so a delayed despawn from an earlier life is ignored
 
     public Transform transform { get; }

@@ -70,7 +70,8 @@ public sealed class ObjectPool
             if (position.HasValue) t.localPosition = position.Value;
             if (rotation.HasValue) t.localRotation = rotation.Value;
         }
-        _live[template] = LiveCount(template) + 1;
+        if (!go.poolLive) _live[template] = LiveCount(template) + 1;
+        go.poolLive = true;
         go.poolGeneration++;
         go.SetActive(true);
     }
@@ -89,10 +90,12 @@ public sealed class ObjectPool
         if (template == null) { _engine.Destroy(go, 0); return; }
         if (!_idle.TryGetValue(template, out var stack)) _idle[template] = stack = new Stack<GameObject>();
         if (!go.activeSelfFlag && stack.Contains(go)) return; // already idle
+        bool wasLive = go.poolLive;
+        go.poolLive = false;
         go.SetActive(false);
         go.transform.SetParent(Holder, false);
         stack.Push(go);
-        _live[template] = Math.Max(0, LiveCount(template) - 1);
+        if (wasLive) _live[template] = Math.Max(0, LiveCount(template) - 1);
     }
 
     /// <summary>Returns an object to its pool after <paramref name="delay"/> seconds of game time.</summary>
@@ -148,9 +151,11 @@ public sealed class ObjectPool
 
     internal void Forget(GameObject go)
     {
-        // A pooled copy destroyed by someone else (a scene unload, say) no longer counts as live.
-        if (go.poolTemplate != null && go.activeSelfFlag && _live.TryGetValue(go.poolTemplate, out var n) && n > 0)
+        // A pooled copy destroyed by someone else (a scene unload, say) no longer counts as live, also when it
+        // was only switched off rather than given back.
+        if (go.poolTemplate != null && go.poolLive && _live.TryGetValue(go.poolTemplate, out var n) && n > 0)
             _live[go.poolTemplate] = n - 1;
+        go.poolLive = false;
     }
 }
 

@@ -168,7 +168,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var comps = t.gameObject.components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody r && !r.destroyed) return r;
+                if (comps[i] is Rigidbody r && !r.destroyed && r.mergedInto == null) return r;
         }
         return null;
     }
@@ -225,7 +225,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void ProcessRigidbody(Rigidbody r)
     {
         r.queued = false;
-        bool want = WantsPhysics(r);
+        bool want = WantsPhysics(r) && r.mergedInto == null;
         if (!want)
         {
             if (r.body != null)
@@ -236,6 +236,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 RemoveBody(pb);
                 // Colliders that stay alive fall back to static colliders (or a rigid body further up).
                 foreach (var c in _scratchColliders) MarkDirty(c);
+                _scratchColliders.Clear(); // holds nothing between calls (a scene's colliders would outlive it)
             }
             return;
         }
@@ -367,7 +368,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (comp is Rigidbody other && other != owner && !other.destroyed) return; // a nested body owns this branch
+            if (comp is Rigidbody other && other != owner && !other.destroyed && other.mergedInto == null) return; // a nested body owns this branch
         }
         for (int i = 0; i < comps.Count; i++)
         {

@@ -36,6 +36,12 @@ public sealed class Rigidbody : Component, IRenderInterpolated
     [RuntimeState] internal bool kinematicMoving;
     /// <summary>Set by the fracturing facility on chunks that shrink away: scale changes do not rebuild the shape.</summary>
     [RuntimeState] internal bool ignoreScaleChanges;
+    /// <summary>
+    /// Set by the fracturing facility while the chunk that owns this body moves as part of a cluster (one compound
+    /// body of several chunks): the component then has no body of its own, its collider belongs to the cluster's
+    /// body, pushes go to the cluster and its velocity is the cluster's at the chunk.
+    /// </summary>
+    [RuntimeState] internal ChunkCluster? mergedInto;
 
     /// <summary>Mass in kilograms (positive). Inertia follows the colliders' shapes scaled to this mass.</summary>
     public float mass
@@ -126,9 +132,11 @@ public sealed class Rigidbody : Component, IRenderInterpolated
     /// <summary>Linear velocity in world units per second (kinematic bodies report the velocity last given to them).</summary>
     public Vector3 velocity
     {
-        get => body != null && body.jb.MotionType != MotionType.Static ? body.jb.Velocity.ToV() : velocityMirror;
+        get => mergedInto != null ? mergedInto.PointVelocity(transform.position)
+            : body != null && body.jb.MotionType != MotionType.Static ? body.jb.Velocity.ToV() : velocityMirror;
         set
         {
+            mergedInto?.Release(this);
             velocityMirror = value;
             if (body is { frozen: true } && value != Vector3.Zero) body.world.Unfreeze(body);
             if (body != null && body.jb.MotionType == MotionType.Dynamic)
@@ -142,9 +150,11 @@ public sealed class Rigidbody : Component, IRenderInterpolated
     /// <summary>Angular velocity in radians per second around world axes.</summary>
     public Vector3 angularVelocity
     {
-        get => body != null && body.jb.MotionType != MotionType.Static ? body.jb.AngularVelocity.ToV() : angularMirror;
+        get => mergedInto != null ? mergedInto.angularVelocity
+            : body != null && body.jb.MotionType != MotionType.Static ? body.jb.AngularVelocity.ToV() : angularMirror;
         set
         {
+            mergedInto?.Release(this);
             angularMirror = value;
             if (body is { frozen: true } && value != Vector3.Zero) body.world.Unfreeze(body);
             if (body != null && body.jb.MotionType == MotionType.Dynamic)
@@ -168,13 +178,15 @@ public sealed class Rigidbody : Component, IRenderInterpolated
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic || !IsFinite(force)) return;
-        pendingVelocity += mode switch
+        var dv = mode switch
         {
             ForceMode.Force => force / _mass * Time.fixedDeltaTime,
             ForceMode.Acceleration => force * Time.fixedDeltaTime,
             ForceMode.Impulse => force / _mass,
             _ => force,
         };
+        if (mergedInto != null) { mergedInto.Push(this, dv); return; }
+        pendingVelocity += dv;
         QueueForces();
     }
 
@@ -187,6 +199,8 @@ public sealed class Rigidbody : Component, IRenderInterpolated
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic || !IsFinite(torque)) return;
+        if (mergedInto != null) return; // a cluster turns as a whole: the push of the same call moves it
+
         switch (mode)
         {
             case ForceMode.Force: pendingTorque += torque * Time.fixedDeltaTime; break;
@@ -257,10 +271,10 @@ public sealed class Rigidbody : Component, IRenderInterpolated
     public void Sleep() => body?.jb.SetActivationState(false);
 
     /// <summary>Wakes the body at the next step (a frozen body is simulated again at once).</summary>
-    public void WakeUp() => body?.Wake();
+    public void WakeUp() { if (mergedInto != null) mergedInto.WakeUp(); else body?.Wake(); }
 
     /// <summary>Whether the body is asleep (a body not in the world counts as asleep).</summary>
-    public bool IsSleeping() => body == null || !body.jb.IsActive;
+    public bool IsSleeping() => mergedInto != null ? mergedInto.IsSleeping() : body == null || !body.jb.IsActive;
 
     /// <summary>
     /// The pose to draw between the last two physics steps: alpha 0 is the previous step, 1 the last one.
@@ -326,6 +340,21 @@ public sealed class Rigidbody : Component, IRenderInterpolated
         pendingVelocity = pendingAngular = pendingTorque = Vector3.Zero;
         listener = null;
         _listenerLooked = false;
+    }
+
+    /// <summary>Joins the body to a cluster's compound body (null: gives it its own body again at the next step).</summary>
+    internal void MergeInto(ChunkCluster? cluster)
+    {
+        mergedInto = cluster;
+        if (cluster != null)
+        {
+            // Dynamic as far as scripts see: pushes reach the cluster through AddForce.
+            _isKinematic = false;
+            kinematicMoving = false;
+            pendingVelocity = pendingAngular = pendingTorque = Vector3.Zero;
+            velocityMirror = angularMirror = Vector3.Zero;
+        }
+        MarkDirty();
     }
 
     internal bool HasPendingMotion => pendingVelocity != Vector3.Zero || pendingAngular != Vector3.Zero || pendingTorque != Vector3.Zero;

@@ -17,7 +17,7 @@ public sealed record AnimationEvent(float time, string functionName, object? par
 /// A procedural animation: curves on transform properties of the object or of children (by slash path), events at
 /// times, and optionally a sampler called with the object and the clip time for anything curves cannot express.
 /// </summary>
-public sealed class AnimationClip
+public sealed partial class AnimationClip
 {
     public sealed record Binding(string path, AnimatedProperty property, AnimationCurve curve);
 
@@ -52,6 +52,7 @@ public sealed class AnimationClip
         float l = 0;
         foreach (var b in bindings) if (b.curve.length > 0) l = MathF.Max(l, b.curve[b.curve.length - 1].time);
         foreach (var e in events) l = MathF.Max(l, e.time);
+        foreach (var b in boneTracks) if (b.times.Length > 0) l = MathF.Max(l, b.times[^1]);
         return l;
     }
 }
@@ -150,7 +151,7 @@ public sealed class AnimatorController
 /// (floats, ints, bools, triggers) drive the transitions, <see cref="Play"/> jumps to a state, and events in the clips
 /// call methods by name on the object's behaviours. Runs headless too (the pose is real transform data).
 /// </summary>
-public sealed class Animator : MonoBehaviour
+public sealed partial class Animator : MonoBehaviour
 {
     public AnimatorController? controller;
     public float speed = 1f;
@@ -332,6 +333,7 @@ public sealed class Animator : MonoBehaviour
         if (w < 1 && _fromState?.clip != null) Collect(_fromState.clip, _fromTime, pose, 1f, false);
         if (_state.clip != null) Collect(_state.clip, _time, pose, w, true);
         ApplyPose(pose);
+        SampleBones(w);
         if (_state.clip?.sampler is { } sampler) sampler(gameObject, ClipTime(_state.clip, _time));
     }
 

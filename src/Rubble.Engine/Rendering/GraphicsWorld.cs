@@ -105,6 +105,8 @@ public sealed class RenderStats
     public int instances;
     public int culled;
     public int batches;
+    /// <summary>Batches of the frame by pass (each one draw), and the merged pages among them.</summary>
+    public int opaqueBatches, transparentBatches, shadowBatches, staticPages, movingPages;
     public int particles;
     /// <summary>CPU time of the whole scene drawing call (our preparation plus the OpenGL driver's work), in milliseconds.</summary>
     public double rendererCpuMs;

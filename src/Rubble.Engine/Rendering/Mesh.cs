@@ -26,6 +26,12 @@ public sealed class Mesh
     /// <summary>Enabled mesh renderers showing this mesh (the backend draws it instanced when many, merged when few).</summary>
     public int renderUsers { get; internal set; }
 
+    /// <summary>
+    /// Merged into the pages of its look however many renderers show it (the pieces of a building: each copy of a
+    /// building shows the same few hundred meshes, which instanced would cost one draw per piece).
+    /// </summary>
+    public bool alwaysMerge { get; set; }
+
     public Vector3[] vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); MarkModified(); } }
     public Vector3[] normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); MarkModified(); } }
     public Vector2[] uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); MarkModified(); } }

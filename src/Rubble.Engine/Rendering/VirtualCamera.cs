@@ -120,7 +120,8 @@ public sealed class CameraBrain
 
     internal long activationCounter;
     internal VirtualCamera? live;
-    private VirtualCamera? _previous;
+    // Whether a shot was live before the current one (a flag, not the camera: that may belong to a scene long gone).
+    private bool _hadPrevious;
     private float _blendTime, _blendDuration;
     private Vector3 _fromPos;
     private Quaternion _fromRot = Quaternion.Identity;
@@ -144,7 +145,7 @@ public sealed class CameraBrain
         var ct = cam.transform;
         if (best != live)
         {
-            if (live == null && _previous == null)
+            if (live == null && !_hadPrevious)
             {
                 _blendDuration = 0; // the first shot: cut
             }
@@ -153,7 +154,7 @@ public sealed class CameraBrain
                 _fromPos = ct.position; _fromRot = ct.rotation; _fromFov = cam.fieldOfView;
                 _blendTime = 0; _blendDuration = MathF.Max(0, defaultBlend);
             }
-            _previous = live;
+            _hadPrevious = live != null;
             live = best;
             _lastLens = float.NaN;
         }

@@ -3,9 +3,11 @@ using System.Runtime.InteropServices;
 namespace Rubble.Engine;
 
 /// <summary>
-/// Crash-safe file replacement: the new contents go to "&lt;file&gt;.tmp", are flushed to the disk, and the
-/// temporary file is then renamed over the target. A reader (or a restarted game) therefore sees either the whole
-/// old file or the whole new one, never a mixture, whatever moment the process dies at.
+/// Crash-safe file replacement: the new contents go to a fresh temporary file beside the target
+/// ("&lt;file&gt;.&lt;unique&gt;.tmp", created new, so two writers never share one and a link planted there is never
+/// followed), are flushed to the disk, and the temporary file is then renamed over the target. A reader (or a
+/// restarted game) therefore sees either the whole old file or the whole new one, never a mixture, whatever moment
+/// the process dies at.
 /// </summary>
 internal static class AtomicFile
 {
@@ -18,18 +20,35 @@ internal static class AtomicFile
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        string tmp = TempPathFor(path);
+        try
         {
-            fs.Write(data);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                fs.Write(data);
+                fs.Flush(flushToDisk: true);
+            }
+            TestHook?.Invoke(tmp);
+            if (backupPath != null && File.Exists(path))
+                File.Replace(tmp, path, backupPath, ignoreMetadataErrors: true);
+            else
+                File.Move(tmp, path, overwrite: true);
         }
-        if (backupPath != null && File.Exists(path))
-            File.Replace(tmp, path, backupPath, ignoreMetadataErrors: true);
-        else
-            File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
         FlushDirectory(dir);
     }
+
+    /// <summary>A temporary name beside <paramref name="path"/> that no other writer uses: "&lt;file&gt;.&lt;pid&gt;-&lt;random&gt;.tmp".</summary>
+    public static string TempPathFor(string path) =>
+        $"{path}.{Environment.ProcessId}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6))}.tmp";
+
+    /// <summary>Called with the temporary file's path once it is complete on the disk and before it is renamed
+    /// into place (the crash tests stop the process right there).</summary>
+    internal static Action<string>? TestHook;
 
     /// <summary>Moves a damaged file out of the way as "&lt;file&gt;.corrupt-&lt;UTC time&gt;" and returns the new path.</summary>
     public static string MoveAside(string path)

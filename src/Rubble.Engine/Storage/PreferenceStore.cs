@@ -8,6 +8,9 @@ namespace Rubble.Engine;
 /// A key holds one value of one type; reading it as another type gives the default. Changes are visible at once
 /// and reach the disk on <see cref="Save"/> (written atomically). A file that cannot be read is reported with
 /// <see cref="Debug.LogError"/> and moved aside as "&lt;file&gt;.corrupt-&lt;UTC time&gt;"; the store then starts empty.
+/// A file that exists but cannot be opened (permissions, a lock) stays where it is until the first save, which
+/// moves it aside first and writes nothing if it cannot: a file this store could not read is never overwritten.
+/// A UTF-8 byte-order mark (as some editors add) is accepted.
 /// </summary>
 /// <remarks>
 /// File format: <c>{"format":"rubble-prefs","version":1,"values":{"sound":{"int":1},"volume":{"float":0.5},
@@ -22,9 +25,15 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
     private bool _dirty;
+    // The file was there but could not be opened: the first save keeps it aside before writing.
+    private bool _unreadable;
 
     /// <summary>Full path of the backing file.</summary>
     public string FilePath { get; }
+
+    /// <summary>Why the file could not be used when the store was opened (damaged, unreadable), or null when it was
+    /// read or did not exist.</summary>
+    public string? OpenProblem { get; private set; }
 
     /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
     public bool IsDirty { get { lock (_lock) return _dirty; } }
@@ -65,6 +74,17 @@ public sealed class PreferenceStore
         lock (_lock)
         {
             if (!_dirty) return;
+            if (_unreadable && File.Exists(FilePath))
+            {
+                string moved;
+                try { moved = AtomicFile.MoveAside(FilePath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new IOException($"{FilePath} could not be read when the game started and cannot be moved aside ({e.Message}); it was not overwritten.", e);
+                }
+                Debug.LogError($"Preferences: {FilePath} could not be read when the game started; it was moved to {moved} before the new values were written.");
+            }
+            _unreadable = false;
             AtomicFile.Write(FilePath, Serialize());
             _dirty = false;
         }
@@ -118,8 +138,11 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable for now (permissions, a locked file): keep it where it is and run on defaults.
-            Debug.LogError($"Preferences: cannot read {FilePath}: {e.Message}. Running with defaults; the file is left as it is.");
+            // Unreadable for now (permissions, a locked file): keep it where it is and run on defaults. The first
+            // save moves it aside before it writes, so the old values are never overwritten unseen.
+            OpenProblem = $"it cannot be read ({e.Message})";
+            _unreadable = true;
+            Debug.LogError($"Preferences: cannot read {FilePath}: {e.Message}. Running with defaults; the file is kept (moved aside before the first save).");
             _dirty = false;
             return;
         }
@@ -127,13 +150,15 @@ public sealed class PreferenceStore
         {
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
             _values.Clear();
+            OpenProblem = $"it is damaged ({e.Message})";
             string moved;
             try { moved = AtomicFile.MoveAside(FilePath); }
             catch (Exception me) when (me is IOException or UnauthorizedAccessException)
             {
+                _unreadable = true;
                 Debug.LogError($"Preferences: {FilePath} is corrupt ({e.Message}) and could not be moved aside ({me.Message}). Running with defaults.");
                 return;
             }
@@ -143,13 +168,18 @@ public sealed class PreferenceStore
 
     private void Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // An editor may have put a UTF-8 byte-order mark in front; the values after it are fine.
+        ReadOnlyMemory<byte> text = bytes;
+        if (bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
         if (!root.TryGetProperty("format", out var fmt) || fmt.ValueKind != JsonValueKind.String || fmt.GetString() != Format)
             throw new FormatException("not a preferences file");
-        if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || ver.GetInt32() != Version)
-            throw new FormatException("unsupported version");
+        if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out int version))
+            throw new FormatException("no version");
+        if (version != Version)
+            throw new FormatException($"version {version} is not one this game reads (it reads version {Version})");
         if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             throw new FormatException("no \"values\" object");
         foreach (var entry in values.EnumerateObject())

@@ -147,17 +147,33 @@ public sealed class SaveStore
                 $"Cannot save '{key}' to {path}: the record cannot be written as JSON ({e.Message}).", e);
         }
 
+        if (settings.Password is { Length: 0 })
+            throw new SaveStoreException(SaveStoreError.PasswordRequired, path, key, $"Cannot save '{key}' to {path}: the password is empty; nothing was written.");
+
         lock (s_writeLock)
         {
             var basis = ReadForUpdate(path, key, "save");
-            if (basis.Records.TryGetValue(key, out var existing)) CheckMayOverwrite(existing, key, path, settings);
+            if (basis.Records.TryGetValue(key, out var existing))
+            {
+                string? damage = CheckMayOverwrite<T>(existing, key, path, settings);
+                // A main file that passes its checksum but whose record cannot be decoded is no good backup:
+                // keep it aside and leave the readable backup where it is instead of rotating over it.
+                if (damage != null && basis.MainIsGood && BackupRecordIsGood<T>(path, key, settings))
+                {
+                    basis.MainIsGood = false;
+                    basis.MoveMainAside = true;
+                    basis.Problem = damage;
+                }
+            }
             basis.Records[key] = EncodePayload(key, json, settings, path);
             Commit(path, basis);
         }
     }
 
     /// <summary>The record stored under <paramref name="key"/> in <paramref name="file"/>. Throws a
-    /// <see cref="SaveStoreException"/> for a missing file or key, a wrong password and a damaged or altered file.</summary>
+    /// <see cref="SaveStoreException"/> for a missing file or key, a wrong password and a damaged or altered file;
+    /// nothing else escapes. A main file whose record cannot be decoded (failed authentication, an unknown encoding,
+    /// a record that does not fit <typeparamref name="T"/>) falls back to the backup like a damaged one.</summary>
     public T Load<T>(string key, string file, SaveSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -166,12 +182,32 @@ public sealed class SaveStore
         var (records, source) = ReadForLoad(path, key);
         if (!records.TryGetValue(key, out var payload))
             throw new SaveStoreException(SaveStoreError.KeyNotFound, path, key, $"Cannot load '{key}' from {source}: the file holds no record under that key.");
+        try
+        {
+            return Decode<T>(payload, key, path, source, settings);
+        }
+        catch (SaveStoreException e) when (source == path && e.Error != SaveStoreError.PasswordRequired)
+        {
+            string bak = path + ".bak";
+            var backup = ReadFile(bak, key);
+            if (backup.Status != ReadStatus.Ok || !backup.Records.TryGetValue(key, out var older)) throw;
+            T fromBackup;
+            try { fromBackup = Decode<T>(older, key, path, bak, settings); }
+            catch (SaveStoreException) { throw e; }
+            Debug.LogWarning($"Save store: the record '{key}' in {path} cannot be used ({e.Message}); reading its backup {bak}.");
+            return fromBackup;
+        }
+    }
+
+    // The payload's record as a T; every failure is the store's own error.
+    private static T Decode<T>(JsonElement payload, string key, string path, string source, SaveSettings settings)
+    {
         byte[] json = DecodePayload(payload, key, source, settings);
         try
         {
             return JsonSerializer.Deserialize<T>(json, JsonOptions)!;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
         {
             throw new SaveStoreException(SaveStoreError.BadRecord, path, key,
                 $"Cannot load '{key}' from {source}: the stored record does not fit {typeof(T).Name} ({e.Message}).", e);
@@ -241,6 +277,7 @@ public sealed class SaveStore
         public required Dictionary<string, JsonElement> Records;
         public bool MainIsGood;       // replace it and keep it as the backup
         public bool MoveMainAside;    // damaged: keep it under another name and build on the backup
+        public string? Problem;       // why the main file was set aside, when its container was readable
     }
 
     private static ReadResult ReadFile(string path, string? key)
@@ -336,8 +373,11 @@ public sealed class SaveStore
             {
                 bool haveBackup = ReadFile(path + ".bak", null).Status == ReadStatus.Ok;
                 string moved = AtomicFile.MoveAside(path);
-                Debug.LogError($"Save store: {path} was damaged; it was moved to {moved}. " +
-                               (haveBackup ? "The new file builds on the backup." : "There was no good backup: the new file holds only the records saved from now on."));
+                if (basis.Problem != null)
+                    Debug.LogError($"Save store: {path} held a record that cannot be used ({basis.Problem}); it was moved to {moved} and the backup was kept.");
+                else
+                    Debug.LogError($"Save store: {path} was damaged; it was moved to {moved}. " +
+                                   (haveBackup ? "The new file builds on the backup." : "There was no good backup: the new file holds only the records saved from now on."));
             }
             AtomicFile.Write(path, bytes, basis.MainIsGood ? path + ".bak" : null);
         }
@@ -418,6 +458,7 @@ public sealed class SaveStore
 
     private static byte[] DecodePayload(JsonElement payload, string key, string source, SaveSettings settings)
     {
+        if (payload.ValueKind != JsonValueKind.Object) throw Corrupt(key, source, "the record is not an object");
         string encoding = Str(payload, "encoding", key, source);
         if (encoding == PlainEncoding)
         {
@@ -426,7 +467,7 @@ public sealed class SaveStore
         }
         if (encoding != AesEncoding) throw Corrupt(key, source, $"unknown encoding \"{encoding}\"");
         var sealedRecord = ReadSealed(payload, key, source);
-        if (settings.Password == null)
+        if (string.IsNullOrEmpty(settings.Password))
             throw new SaveStoreException(SaveStoreError.PasswordRequired, source, key, $"Cannot load '{key}' from {source}: the record is encrypted and no password was given.");
         var (aesKey, check) = DeriveKeys(settings.Password, sealedRecord.Salt, sealedRecord.Iterations);
         try
@@ -449,19 +490,37 @@ public sealed class SaveStore
     }
 
     // Refuses to overwrite an encrypted record that the given settings cannot open: a wrong password must not
-    // destroy the data it failed to read.
-    private static void CheckMayOverwrite(JsonElement existing, string key, string path, SaveSettings settings)
+    // destroy the data it failed to read. Otherwise returns why the stored record cannot be used (damaged, altered,
+    // not a T), or null when it is sound.
+    private static string? CheckMayOverwrite<T>(JsonElement existing, string key, string path, SaveSettings settings)
     {
-        if (!existing.TryGetProperty("encoding", out var enc) || enc.ValueKind != JsonValueKind.String || enc.GetString() != AesEncoding) return;
-        SealedRecord old;
-        try { old = ReadSealed(existing, key, path); }
-        catch (SaveStoreException) { return; } // a broken old record holds nothing to protect
-        if (settings.Password == null)
+        try
+        {
+            Decode<T>(existing, key, path, path, settings);
+            return null;
+        }
+        catch (SaveStoreException e) when (e.Error is SaveStoreError.PasswordRequired)
+        {
             throw new SaveStoreException(SaveStoreError.PasswordRequired, path, key, $"Cannot save '{key}' to {path}: the stored record is encrypted and no password was given; nothing was written.");
-        var (aesKey, check) = DeriveKeys(settings.Password, old.Salt, old.Iterations);
-        CryptographicOperations.ZeroMemory(aesKey);
-        if (!CryptographicOperations.FixedTimeEquals(check, old.Check))
+        }
+        catch (SaveStoreException e) when (e.Error is SaveStoreError.WrongPassword)
+        {
             throw new SaveStoreException(SaveStoreError.WrongPassword, path, key, $"Cannot save '{key}' to {path}: wrong password for the stored record; nothing was written.");
+        }
+        catch (SaveStoreException e) { return e.Message; }
+    }
+
+    private static bool BackupRecordIsGood<T>(string path, string key, SaveSettings settings)
+    {
+        string bak = path + ".bak";
+        try
+        {
+            var backup = ReadFile(bak, key);
+            if (backup.Status != ReadStatus.Ok || !backup.Records.TryGetValue(key, out var older)) return false;
+            Decode<T>(older, key, path, bak, settings);
+            return true;
+        }
+        catch (SaveStoreException) { return false; }
     }
 
     private readonly record struct SealedRecord(int Iterations, byte[] Salt, byte[] Check, byte[] Nonce, byte[] Tag, byte[] Cipher);
@@ -469,7 +528,7 @@ public sealed class SaveStore
     private static SealedRecord ReadSealed(JsonElement p, string key, string source)
     {
         if (Str(p, "kdf", key, source) != Kdf) throw Corrupt(key, source, "unknown key derivation");
-        if (!p.TryGetProperty("iterations", out var it) || !it.TryGetInt32(out int iterations) ||
+        if (!p.TryGetProperty("iterations", out var it) || it.ValueKind != JsonValueKind.Number || !it.TryGetInt32(out int iterations) ||
             iterations < SaveSettings.MinimumIterations || iterations > SaveSettings.MaximumIterations)
             throw Corrupt(key, source, "bad iteration count");
         return new SealedRecord(iterations,

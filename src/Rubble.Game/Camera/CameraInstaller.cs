@@ -18,8 +18,11 @@ public static class CameraInstaller
     /// <summary>The overview lens: the zoom slider's widest setting.</summary>
     public const float OverviewFieldOfView = ZoomController.WideFieldOfView;
     public const float FarClip = 1500f;
-    /// <summary>Where the first-person body stands: on the ground at the city's southern edge, facing the skyline.</summary>
-    public static readonly Vector3 FirstPersonStart = new(0f, 0.05f, -145f);
+    /// <summary>
+    /// Where the first-person body stands: on the ground at the city's southern edge, facing the skyline, on the edge
+    /// of the area the steered rigs are kept in (z ≥ −110), so the movement's clamp leaves it where it is.
+    /// </summary>
+    public static readonly Vector3 FirstPersonStart = new(0f, 0.05f, CameraMovement.MinZ);
     public const float EyeHeight = 1.62f;
 
     public const int OverviewPriority = 1, MainCamPriority = 5, FirstPersonPriority = 10;

@@ -78,6 +78,14 @@ public sealed class PinchScrollDetection : MonoBehaviour
         touch1pos?.Disable();
     }
 
+    // The wheel outlives hiding the control, not the control itself: an action left enabled would keep this
+    // behaviour, and through it the whole play scene, alive after the scene is gone.
+    protected override void OnDestroy()
+    {
+        wheel?.Disable();
+        wheel = null;
+    }
+
     private void SecondFingerMoved()
     {
         if (touchCount < 2)

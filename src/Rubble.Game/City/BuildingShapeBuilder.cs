@@ -64,7 +64,7 @@ public static class BuildingShapeBuilder
         {
             var tex = FacadePainter.Paint($"Facade {t.name}", bays, rows, pal, cellPixels, t.seed * 7919 + t.id);
             shape.facade = tex;
-            bool glassy = t.facade is "curtain" or "grid" or "bands";
+            bool glassy = FacadeAtlas.IsGlassy(t);
             shape.material = new Material { name = $"Building {t.name}", mainTexture = tex, color = Color.white, smoothness = glassy ? 0.45f : 0.12f };
         }
         var white = FacadePainter.WhiteUv(texH);

@@ -13,13 +13,16 @@ public static class BuildingTemplateBuilder
     public static GameObject Build(BuildingTypeCatalogue catalogue, int id, IEnumerable<Action<GameObject>>? decorators = null)
     {
         var type = catalogue.types[id];
-        var shape = BuildingShapeBuilder.Build(type, catalogue.cellPixels);
+        // The shape with its facade in the city's shared atlas: every building draws with the same two materials.
+        var shape = FacadeAtlas.Of(catalogue).Shape(id);
         var root = GameObject.CreateTemplate(type.name);
         root.layer = CityLayers.Building;
         var controller = root.AddComponent<BuildingController>();
         controller.idBuilding = id;
         var fractured = FracturedObject.Build(root, Source(shape), shape.material);
         controller.fracturedObj = fractured;
+        fractured.structural = type.structural;
+        fractured.structuralMaterial = StructuralMaterial.Named(type.material) ?? StructuralMaterial.Concrete();
         if (decorators != null)
             foreach (var decorate in decorators) decorate(root);
         return root;

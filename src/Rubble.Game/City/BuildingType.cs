@@ -31,6 +31,7 @@ public sealed class BuildingTypeCatalogue
             foreach (var d in t.details)
                 if (!BuildingShapeBuilder.IsDetail(d.kind)) return $"{who} has an unknown detail '{d.kind}'";
             if (t.chunks < 1) return $"{who} needs a chunk target";
+            if (StructuralMaterial.Named(t.material) == null) return $"{who} has an unknown material '{t.material}'; materials are {string.Join(", ", StructuralMaterial.Names)}";
             if (t.editorTab is < 0 or > 2) return $"{who} has editor tab {t.editorTab}; tabs are 0, 1 and 2";
         }
         return null;
@@ -59,6 +60,10 @@ public sealed class BuildingType
     public List<DetailSpec> details = new();
     public PaletteSpec palette = new();
     public int seed = 1;
+    /// <summary>What holds its pieces together: "concrete", "brick", "glass" or "steel" (see <see cref="StructuralMaterial"/>).</summary>
+    public string material = "concrete";
+    /// <summary>Pieces are bonded and fail under the building's weight, and what comes loose falls as whole parts; off, every loose piece falls on its own.</summary>
+    public bool structural = true;
 
     public float Width => footprint[0];
     public float Depth => footprint[1];

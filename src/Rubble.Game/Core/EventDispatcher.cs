@@ -19,13 +19,18 @@ public sealed class EventDispatcher : MonoBehaviour
     [RuntimeState] private Dictionary<EventID, Action<object?>?> _listeners = new();
 
     /// <summary>The bus of the current scene; made on first use in a scene that has none.</summary>
+    // The engine whose scene holds this bus: a bus left over from an engine that was never shut down (a run that
+    // ended while another engine was current) is not the running engine's bus.
+    [RuntimeState] private GameEngine? _engine;
+
     public static EventDispatcher Instance
     {
         get
         {
-            if (IsAlive(s_instance)) return s_instance!;
+            if (IsAlive(s_instance) && ReferenceEquals(s_instance!._engine, GameEngine.TryCurrent)) return s_instance!;
             var go = new GameObject();
             var bus = go.AddComponent<EventDispatcher>();
+            bus._engine = GameEngine.TryCurrent;
             s_instance = bus;
             go.name = "Singleton - EventDispatcher";
             return bus;
@@ -33,12 +38,13 @@ public sealed class EventDispatcher : MonoBehaviour
     }
 
     /// <summary>True when a bus exists and has not been destroyed; creates nothing.</summary>
-    public static bool HasInstance => IsAlive(s_instance);
+    public static bool HasInstance => IsAlive(s_instance) && ReferenceEquals(s_instance!._engine, GameEngine.TryCurrent);
 
     protected override void Awake()
     {
         _listeners ??= new();
-        if (IsAlive(s_instance) && !ReferenceEquals(s_instance, this))
+        _engine = GameEngine.TryCurrent;
+        if (HasInstance && !ReferenceEquals(s_instance, this))
         {
             DestroyImmediate(gameObject);
             return;

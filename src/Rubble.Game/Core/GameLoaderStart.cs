@@ -37,6 +37,12 @@ public sealed class GameLoaderStart : MonoBehaviour
     /// <summary>Loads a scene in single mode and waits, frame by frame, until it is done.</summary>
     internal static IEnumerator LoadAsync(string sceneName)
     {
+        // "Loading" and "Menu" are names of controls' handlers with no scene of that name in the build: say so and stay.
+        if (GameEngine.Current.Scenes.IndexOf(sceneName) < 0)
+        {
+            Debug.LogError($"There is no scene \"{sceneName}\" in the build; staying in {SceneManager.GetActiveScene().name}.");
+            yield break;
+        }
         var op = SceneManager.LoadSceneAsync(sceneName);
         while (!op.isDone) yield return null;
     }

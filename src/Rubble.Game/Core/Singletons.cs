@@ -31,9 +31,10 @@ public abstract class SingletonMono<T> : MonoBehaviour where T : SingletonMono<T
 
     public virtual void PreLoad() { }
 
+    // Only the registered object empties the field: a duplicate that destroys itself leaves the survivor in place.
     protected override void OnDestroy()
     {
-        instance = null;
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 }
 

@@ -31,22 +31,55 @@ public sealed class GameDataPref : MonoBehaviour
         DesktopSettings.ApplyAll();
     }
 
+    // The first-run test. The preferences alone do not decide it: a damaged, missing or unreadable "prefs.json"
+    // must not make a player's saved progress look like a fresh install, so saves on the disk are always kept and
+    // loaded and only the preferences are seeded again. A catalogue without a save file (a first run cut short) is
+    // written from the shipped contents.
     private void _FirstTime()
     {
-        if (PlayerPrefs.HasKey(FirstTimeKey))
+        bool marked = PlayerPrefs.HasKey(FirstTimeKey);
+        bool saved = saveNLoad != null && (saveNLoad.HasSaveFile(saveNLoad.namepath) || saveNLoad.HasSaveFile(saveNLoad.namepathMap));
+        if (!marked && !saved)
         {
-            saveNLoad?.LoadTrapData();
-            saveNLoad?.LoadMapData();
+            Debug.Log("First run: seeding the preferences and storing the shipped catalogues.");
+            SeedPreferences();
+            saveNLoad?.SaveTrapDataSO();
+            saveNLoad?.SaveMapDataSO();
+            // Written last: a run cut short before this point still counts as a first run next time.
+            PlayerPrefs.Save();
             return;
         }
+        if (!marked)
+        {
+            var problem = PlayerPrefs.Store.OpenProblem;
+            Debug.LogWarning($"The preferences {PlayerPrefs.Store.FilePath} " + (problem != null ? $"could not be used ({problem})" : "have no first-run mark") +
+                             $", but saved progress is in {saveNLoad!.SaveFolder}: the saves are kept and loaded; only the preferences are set up again.");
+            SeedPreferences();
+            PlayerPrefs.Save();
+        }
+        if (saveNLoad == null) return;
+        LoadOrCreate(saveNLoad.namepath, "item", () => saveNLoad.LoadTrapData(), saveNLoad.SaveTrapDataSO);
+        LoadOrCreate(saveNLoad.namepathMap, "map", () => saveNLoad.LoadMapData(), saveNLoad.SaveMapDataSO);
+    }
+
+    private void LoadOrCreate(string file, string what, Func<bool> load, Action save)
+    {
+        if (saveNLoad!.HasSaveFile(file))
+        {
+            load();
+            return;
+        }
+        Debug.LogWarning($"The {what} catalogue has no save file \"{file}\" yet; it is written from the shipped contents.");
+        save();
+    }
+
+    private static void SeedPreferences()
+    {
         PlayerPrefs.SetInt(FirstTimeKey, 1);
         VibrateData = 1;
         SoundData = 1;
         MusicData = 1;
         PlayerPrefs.SetInt("Level1", 1);
         for (int i = 0; i < 10; i++) PlayerPrefs.SetInt("levelUpgrade" + (char)('0' + i), 1);
-        PlayerPrefs.Save();
-        saveNLoad?.SaveTrapDataSO();
-        saveNLoad?.SaveMapDataSO();
     }
 }

@@ -1,9 +1,10 @@
 namespace Rubble.Game;
 
 /// <summary>
-/// Writes the two catalogues to the save store and reads them back into the same shared objects. A load that
-/// fails (no file yet, a damaged file, a wrong password) is logged and leaves both the catalogue and the file as
-/// they were; a save that fails is logged and the game goes on.
+/// Writes the two catalogues to the save store and reads them back into the same shared objects. A load applies
+/// all or nothing: one that fails (no file yet, a damaged file, a wrong password, a record that makes no sense)
+/// is logged and leaves both the catalogue and the file as they were; a save that fails is logged and the game
+/// goes on. Loaded records are checked before use (<see cref="CatalogueCheck"/>).
 /// </summary>
 public sealed class SaveAndLoad : MonoBehaviour
 {
@@ -43,13 +44,17 @@ public sealed class SaveAndLoad : MonoBehaviour
         Save(TrapKey, trapDataSO, namepath);
     }
 
-    public void LoadTrapData()
+    /// <summary>Reads the item catalogue into <see cref="trapDataSO"/>; false (logged) when nothing was applied.</summary>
+    public bool LoadTrapData()
     {
-        if (trapDataSO == null) return;
-        if (!TryRead<TrapDataSO>(TrapKey, namepath, out var loaded)) return;
+        if (trapDataSO == null) return false;
+        if (!TryRead<TrapDataSO>(TrapKey, namepath, out var loaded)) return false;
+        var notes = new List<string>();
+        if (!Checked(TrapKey, namepath, CatalogueCheck.Items(loaded, trapDataSO, notes), notes)) return false;
         trapDataSO.CopyFrom(loaded);
         // A save from before the pictures were stored by their ids holds none: each item gets its own sticker back.
         trapDataSO.FillMissingIcons(HudIcons.ItemOrNull);
+        return true;
     }
 
     public void SaveMapDataSO()
@@ -58,18 +63,50 @@ public sealed class SaveAndLoad : MonoBehaviour
         Save(MapKey, mapData, namepathMap);
     }
 
-    public void LoadMapData()
+    /// <summary>Reads the map catalogue into <see cref="mapData"/>; false (logged) when nothing was applied.</summary>
+    public bool LoadMapData()
     {
-        if (mapData == null) return;
-        if (TryRead<MapData>(MapKey, namepathMap, out var loaded)) mapData.CopyFrom(loaded);
+        if (mapData == null) return false;
+        if (!TryRead<MapData>(MapKey, namepathMap, out var loaded)) return false;
+        var notes = new List<string>();
+        var problem = CatalogueCheck.Maps(loaded, mapData, notes, CatalogueCheck.BuildingTypeCount(), CatalogueCheck.GroundExists);
+        if (!Checked(MapKey, namepathMap, problem, notes)) return false;
+        mapData.CopyFrom(loaded);
+        return true;
+    }
+
+    /// <summary>Whether the save file <paramref name="file"/> (or its backup) is on the disk.</summary>
+    public bool HasSaveFile(string file)
+    {
+        try
+        {
+            string path = Store.PathOf(file);
+            return File.Exists(path) || File.Exists(path + ".bak");
+        }
+        catch (ArgumentException) { return false; }
+    }
+
+    /// <summary>The folder the save files live in.</summary>
+    public string SaveFolder => Store.Directory;
+
+    private static bool Checked(string key, string file, string? problem, List<string> notes)
+    {
+        if (problem != null)
+        {
+            Debug.LogError($"Loading '{key}' from \"{file}\": the record cannot be used ({problem}); the catalogue stays as it was and the file is kept.");
+            return false;
+        }
+        foreach (var n in notes) Debug.LogWarning($"Loading '{key}' from \"{file}\": {n}.");
+        return true;
     }
 
     private void Save<T>(string key, T record, string file)
     {
         try { Store.Save(key, record, file, CurrentSettings()); }
-        catch (SaveStoreException e) { Debug.LogError($"Saving '{key}' failed, the game goes on without it: {e.Message}"); }
-        catch (IOException e) { Debug.LogError($"Saving '{key}' failed, the game goes on without it: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Debug.LogError($"Saving '{key}' failed, the game goes on without it: {e.Message}"); }
+        catch (Exception e) when (e is SaveStoreException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Debug.LogError($"Saving '{key}' failed, the game goes on without it: {e.Message}");
+        }
     }
 
     private bool TryRead<T>(string key, string file, out T record) where T : class
@@ -81,9 +118,10 @@ public sealed class SaveAndLoad : MonoBehaviour
             if (record != null) return true;
             Debug.LogError($"Loading '{key}' from \"{file}\" gave nothing; the catalogue stays as it was.");
         }
-        catch (SaveStoreException e) { Debug.LogError($"Loading '{key}' failed; the catalogue stays as it was and the file is kept: {e.Message}"); }
-        catch (IOException e) { Debug.LogError($"Loading '{key}' failed; the catalogue stays as it was and the file is kept: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Debug.LogError($"Loading '{key}' failed; the catalogue stays as it was and the file is kept: {e.Message}"); }
+        catch (Exception e) when (e is SaveStoreException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Debug.LogError($"Loading '{key}' failed; the catalogue stays as it was and the file is kept: {e.Message}");
+        }
         return false;
     }
 }

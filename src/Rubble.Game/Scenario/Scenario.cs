@@ -7,7 +7,7 @@ namespace Rubble.Game;
 public sealed class ScenarioFormatException(string message) : Exception(message);
 
 /// <summary>What a scenario step does.</summary>
-public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Type, Key }
+public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key }
 
 /// <summary>One timed step of a scenario.</summary>
 public sealed class ScenarioStep
@@ -48,14 +48,27 @@ public sealed class Scenario
     public List<ScenarioStep> steps = new();
     /// <summary>Seconds after the last step at which a run without a quit step ends.</summary>
     public const double TailSeconds = 1.0;
+    /// <summary>The latest time a step may have: a day of game time.</summary>
+    public const double MaxAt = 86_400;
+    /// <summary>The largest scenario file read (a script, not data).</summary>
+    public const long MaxFileBytes = 16 << 20;
 
     private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "start", "gameManager", "steps" };
-    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "type", "key" };
+    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key" };
 
     public static Scenario Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            // A folder, a pipe or a device is no scenario: refuse it before reading could wait for ever.
+            if (Directory.Exists(path)) throw new ScenarioFormatException($"The scenario path {path} is a folder, not a file.");
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new ScenarioFormatException($"Cannot read the scenario file {path}: there is no such file.");
+            if (info.Length == 0) throw new ScenarioFormatException($"The scenario file {path} is empty (or not a plain file).");
+            if (info.Length > MaxFileBytes) throw new ScenarioFormatException($"The scenario file {path} is larger than {MaxFileBytes >> 20} MB.");
+            text = File.ReadAllText(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ScenarioFormatException($"Cannot read the scenario file {path}: {e.Message}");
@@ -105,7 +118,7 @@ public sealed class Scenario
                     object v = p.Value.ValueKind switch
                     {
                         JsonValueKind.Number when p.Value.TryGetInt32(out int i) && !p.Value.GetRawText().Contains('.') => i,
-                        JsonValueKind.Number => p.Value.GetSingle(),
+                        JsonValueKind.Number => Float(p.Value, $"{source}: field \"prefs.{p.Name}\""),
                         JsonValueKind.String => p.Value.GetString()!,
                         _ => throw new ScenarioFormatException($"{source}: field \"prefs.{p.Name}\" must be a number or a string."),
                     };
@@ -125,7 +138,10 @@ public sealed class Scenario
                 {
                     switch (p.Name)
                     {
-                        case "mapid": s.mapid = Int(p.Value, $"{source}: field \"gameManager.mapid\""); break;
+                        case "mapid":
+                            s.mapid = Int(p.Value, $"{source}: field \"gameManager.mapid\"");
+                            if (s.mapid < 0) throw new ScenarioFormatException($"{source}: field \"gameManager.mapid\" must be a map id, 0 or more.");
+                            break;
                         case "isEditor": s.isEditor = Bool(p.Value, $"{source}: field \"gameManager.isEditor\""); break;
                         default: throw new ScenarioFormatException($"{source}: unknown field \"gameManager.{p.Name}\" (expected mapid, isEditor).");
                     }
@@ -151,6 +167,8 @@ public sealed class Scenario
         if (!e.TryGetProperty("at", out var at)) throw new ScenarioFormatException($"{where}: field \"at\" is missing (seconds since the start).");
         if (at.ValueKind != JsonValueKind.Number || !at.TryGetDouble(out step.at) || step.at < 0 || double.IsNaN(step.at) || double.IsInfinity(step.at))
             throw new ScenarioFormatException($"{where}: field \"at\" must be a number of seconds, 0 or more.");
+        if (step.at > MaxAt)
+            throw new ScenarioFormatException($"{where}: field \"at\" must be at most {MaxAt.ToString(CultureInfo.InvariantCulture)} seconds (a day of game time); got {step.at.ToString(CultureInfo.InvariantCulture)}.");
         where = step.Label;
 
         string? action = null;
@@ -230,8 +248,10 @@ public sealed class Scenario
                 NoExtra("arg");
                 step.kind = ScenarioStepKind.Post;
                 step.text = NonEmptyString(v, field, "an event name such as \"RocketLaunch\"");
-                if (!Enum.TryParse(step.text, false, out step.eventId) || !Enum.IsDefined(step.eventId) || int.TryParse(step.text, out _))
+                // One name exactly: no numbers and no "A, B" flag lists, which the enum parser would also take.
+                if (Array.IndexOf(Enum.GetNames<EventID>(), step.text) < 0)
                     throw new ScenarioFormatException($"{field}: \"{step.text}\" is not an event name.");
+                step.eventId = Enum.Parse<EventID>(step.text);
                 if (e.TryGetProperty("arg", out var pa))
                 {
                     step.hasArg = true;
@@ -240,11 +260,18 @@ public sealed class Scenario
                         JsonValueKind.True => true,
                         JsonValueKind.False => false,
                         JsonValueKind.Number when pa.TryGetInt32(out int i) && !pa.GetRawText().Contains('.') && !pa.GetRawText().Contains('e') && !pa.GetRawText().Contains('E') => i,
-                        JsonValueKind.Number => pa.GetSingle(),
+                        JsonValueKind.Number => Float(pa, $"{where}: field \"arg\""),
                         JsonValueKind.Array => ToVector(Numbers(pa, 3, $"{where}: field \"arg\"", "[x, y, z]")),
                         _ => throw new ScenarioFormatException($"{where}: field \"arg\" must be a number, a bool or [x, y, z]."),
                     };
                 }
+                break;
+            case "stick":
+                NoExtra();
+                step.kind = ScenarioStepKind.Stick;
+                var hv = Numbers(v, 2, field, "[horizontal, vertical], each -1 to 1");
+                if (Math.Abs(hv[0]) > 1 || Math.Abs(hv[1]) > 1) throw new ScenarioFormatException($"{field} must be [horizontal, vertical], each -1 to 1.");
+                step.screen = new Vector2((float)hv[0], (float)hv[1]);
                 break;
             case "snapshot":
                 NoExtra();
@@ -287,6 +314,13 @@ public sealed class Scenario
         throw new ScenarioFormatException($"{field} must be a whole number.");
     }
 
+    // A number that fits a float; one that would overflow to infinity is refused.
+    private static float Float(JsonElement e, string field)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue) return (float)d;
+        throw new ScenarioFormatException($"{field} must be a number within the range of a float.");
+    }
+
     private static bool Bool(JsonElement e, string field) => e.ValueKind switch
     {
         JsonValueKind.True => true,
@@ -310,6 +344,8 @@ public sealed class Scenario
         {
             if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out r[i]) || double.IsNaN(r[i]) || double.IsInfinity(r[i]))
                 throw new ScenarioFormatException($"{field} must be {shape} (item {i} is not a number).");
+            if (Math.Abs(r[i]) > float.MaxValue)
+                throw new ScenarioFormatException($"{field} must be {shape} (item {i} is beyond the range of a float).");
             i++;
         }
         return r;

@@ -63,7 +63,22 @@ public sealed class ScenarioRunner
     /// <summary>Runs the scenario; returns the exit code (0 done, 2 a scenario the game cannot start).</summary>
     public int Run()
     {
-        DataDir = _s.dataDir != null ? Path.GetFullPath(_s.dataDir) : Path.Combine(Path.GetTempPath(), "rubble-scenario-" + Guid.NewGuid().ToString("N")[..12]);
+        // A run without a data folder gets a temporary one, removed when the run is over.
+        bool temporary = _s.dataDir == null;
+        DataDir = !temporary ? Path.GetFullPath(_s.dataDir!) : Path.Combine(Path.GetTempPath(), "rubble-scenario-" + Guid.NewGuid().ToString("N")[..12]);
+        try { return RunInFolder(); }
+        finally
+        {
+            if (temporary)
+            {
+                try { Directory.Delete(DataDir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private int RunInFolder()
+    {
         Directory.CreateDirectory(DataDir);
         var options = new EngineOptions { Headless = true, Seed = _s.seed, ScreenWidth = _s.width, ScreenHeight = _s.height, DataDirectory = DataDir };
         GameEngine.TryCurrent?.Dispose();
@@ -105,7 +120,13 @@ public sealed class ScenarioRunner
             if (_s.mapid.HasValue || _s.isEditor.HasValue || startIndex != 0)
             {
                 var gm = GameBootstrap.EnsurePersistent();
-                if (_s.mapid.HasValue) gm.mapid = _s.mapid.Value;
+                if (_s.mapid.HasValue)
+                {
+                    int maps = gm.saveNLoad?.mapData?.mapBuildingBros.Count ?? 0;
+                    if (_s.mapid.Value >= maps)
+                        throw new ScenarioFormatException($"field \"gameManager.mapid\": there is no map {_s.mapid.Value} (the maps are 0 to {maps - 1}).");
+                    gm.mapid = _s.mapid.Value;
+                }
                 if (_s.isEditor.HasValue) gm.isEditor = _s.isEditor.Value;
             }
             engine.Scenes.LoadImmediately(startIndex);
@@ -200,6 +221,13 @@ public sealed class ScenarioRunner
                     Note(step, "post", step.text, $"a listener failed: {e.GetType().Name}: {e.Message}");
                 }
                 break;
+            case ScenarioStepKind.Stick:
+            {
+                var stick = OnScreenJoystick.TryGet(CameraMovement.MovementStick, out var j) ? j : OnScreenJoystick.Register(CameraMovement.MovementStick);
+                stick.SetInput(step.screen);
+                Note(step, "stick", new Vector3(step.screen.X, step.screen.Y, 0));
+                break;
+            }
             case ScenarioStepKind.Snapshot:
                 _trace?.Line(w => { w.WritePropertyName("snapshot"); TraceWriter.WriteValue(w, ScenarioSnapshot.Take()); });
                 break;

@@ -41,15 +41,33 @@ public sealed class TraceWriter : IDisposable
             var engine = GameEngine.TryCurrent;
             _buffer.Clear();
             _json.Reset(_buffer);
-            _json.WriteStartObject();
-            _json.WriteNumber("t", engine == null ? 0 : Math.Round(engine.Clock.time, 4));
-            _json.WriteNumber("frame", engine?.Clock.frameCount ?? 0);
-            body(_json);
-            _json.WriteEndObject();
-            _json.Flush();
+            try
+            {
+                Begin(engine);
+                body(_json);
+                _json.WriteEndObject();
+                _json.Flush();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or NotSupportedException)
+            {
+                // Tracing never changes what the game does: a value it cannot write becomes a note in the trace.
+                _buffer.Clear();
+                _json.Reset(_buffer);
+                Begin(engine);
+                _json.WriteString("traceError", $"{e.GetType().Name}: {e.Message}");
+                _json.WriteEndObject();
+                _json.Flush();
+            }
             _out.WriteLine(Encoding.UTF8.GetString(_buffer.WrittenSpan));
             LineCount++;
         }
+    }
+
+    private void Begin(GameEngine? engine)
+    {
+        _json.WriteStartObject();
+        _json.WriteNumber("t", engine == null ? 0 : Math.Round(engine.Clock.time, 4));
+        _json.WriteNumber("frame", engine?.Clock.frameCount ?? 0);
     }
 
     public void Post(EventID id, object? arg) => Line(w =>
@@ -68,8 +86,8 @@ public sealed class TraceWriter : IDisposable
 
     public void Analytics(string name) => Line(w => w.WriteString("analytics", name));
 
-    /// <summary>Writes any value: null, bool, numbers, strings, enums by name, vectors as arrays, objects by name,
-    /// dictionaries as objects and lists as arrays.</summary>
+    /// <summary>Writes any value: null, bool, numbers, strings, enums by name, vectors as arrays (null when a
+    /// component is not a finite number), objects by name, dictionaries as objects and lists as arrays.</summary>
     public static void WriteValue(Utf8JsonWriter w, object? v)
     {
         switch (v)
@@ -83,6 +101,8 @@ public sealed class TraceWriter : IDisposable
             case float or double: w.WriteStringValue(v.ToString()); break;
             case string s: w.WriteStringValue(s); break;
             case Enum e: w.WriteStringValue(e.ToString()); break;
+            case Vector3 v3 when !float.IsFinite(v3.X) || !float.IsFinite(v3.Y) || !float.IsFinite(v3.Z): w.WriteNullValue(); break;
+            case Vector2 v2 when !float.IsFinite(v2.X) || !float.IsFinite(v2.Y): w.WriteNullValue(); break;
             case Vector3 v3: w.WriteStartArray(); w.WriteNumberValue(v3.X); w.WriteNumberValue(v3.Y); w.WriteNumberValue(v3.Z); w.WriteEndArray(); break;
             case Vector2 v2: w.WriteStartArray(); w.WriteNumberValue(v2.X); w.WriteNumberValue(v2.Y); w.WriteEndArray(); break;
             case EngineObject o: w.WriteStringValue(o.name); break;

@@ -37,6 +37,7 @@ public static class CityRenderBench
         var submit = new List<double>();
         var uploaded = new List<double>();
         var times = new List<double>();
+        var passes = new List<(int opaque, int transparent, int shadow, int pages, int moving)>();
         int frame = 0, peakMoving = 0, chunks = 0;
         NuclearController? bomb = null;
         host.FrameShown += () =>
@@ -54,6 +55,8 @@ public static class CityRenderBench
             }
             if (bomb == null || !bomb.once) return;
             draws.Add(world.Stats.drawCalls);
+            var st = world.Stats;
+            passes.Add((st.opaqueBatches, st.transparentBatches, st.shadowBatches, st.staticPages, st.movingPages));
             prepare.Add(world.Stats.prepareMs);
             submit.Add(world.Stats.rendererCpuMs);
             uploaded.Add(world.Stats.vertexBytesUploaded);
@@ -67,6 +70,7 @@ public static class CityRenderBench
         static double P99(List<double> v) { var o = v.OrderBy(x => x).ToList(); return o[Math.Min(o.Count - 1, (int)(o.Count * 0.99))]; }
         Console.WriteLine($"render bench: nuclear blast on map {layout.idMAp} \"{layout.name}\" ({chunks} chunks), {draws.Count} frames after the blast at {s.Width}x{s.Height}");
         Console.WriteLine($"  draw calls per frame   {draws.Average():0.0} (max {draws.Max()})");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  of which (means)      opaque {passes.Average(p => p.opaque):0.0}, transparent {passes.Average(p => p.transparent):0.0}, shadow {passes.Average(p => p.shadow):0.0}; merged pages {passes.Average(p => p.pages):0.0} static, {passes.Average(p => p.moving):0.0} moving; the rest sky, effects and interface"));
         Console.WriteLine($"  frame median           {Median(times):0.00} ms (wall clock, includes the software rasteriser here)");
         Console.WriteLine($"  renderer CPU median    {Median(prepare):0.00} ms, p99 {P99(prepare):0.00} ms (culling, batching, buffers)");
         Console.WriteLine($"  draw submission median {Median(submit):0.00} ms (our drawing call including the OpenGL driver)");

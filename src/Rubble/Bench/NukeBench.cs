@@ -22,24 +22,30 @@ public static class NukeBench
         var map = new Option<int>("--map") { Description = "Built-in map id (default: the densest, the one with the most buildings).", DefaultValueFactory = _ => -1 };
         var seconds = new Option<float>("--seconds") { Description = "Seconds stepped after the blast.", DefaultValueFactory = _ => 10f };
         var threads = new Option<int>("--threads") { Description = "Physics threads.", DefaultValueFactory = _ => 8 };
+        var allocTypes = new Option<bool>("--alloc-types") { Description = "Also sample what the frames after the first second allocate, by type." };
+        var density = new Option<float>("--density") { Description = "Chunks per building as a multiple of the building types' own (2: a city of twice the pieces).", DefaultValueFactory = _ => 1f };
         var cmd = new Command("nuke", "Drop the nuclear bomb in the middle of a built-in map and time the frames after the blast.");
-        foreach (var o in new Option[] { map, seconds, threads }) cmd.Options.Add(o);
-        cmd.SetAction(pr => Run(pr.GetValue(map), Math.Max(1f, pr.GetValue(seconds)), Math.Max(1, pr.GetValue(threads)), pr.GetValue(Cli.Seed)));
+        foreach (var o in new Option[] { map, seconds, threads, density, allocTypes }) cmd.Options.Add(o);
+        cmd.SetAction(pr => Run(pr.GetValue(map), Math.Max(1f, pr.GetValue(seconds)), Math.Max(1, pr.GetValue(threads)), pr.GetValue(Cli.Seed), Math.Clamp(pr.GetValue(density), 0.25f, 4f), pr.GetValue(allocTypes)));
         bench.Subcommands.Add(cmd);
     });
 
     public sealed record Result(int map, int totalChunks, int detachedChunks, int peakDebris, double frameMedianMs, double frameP99Ms,
-        double frameMaxMs, double allocBytesPerFrame, double peakWorkingSetMB, int frames, int buildings, int buildingsInReach, int flattenedInReach);
+        double frameMaxMs, double allocBytesPerFrame, double peakWorkingSetMB, int frames, int buildings, int buildingsInReach, int flattenedInReach,
+        double allocBytesPerFrameAfterFirstSecond = 0, int peakAwakeBodies = 0);
 
-    public static int Run(int mapId, float seconds, int threads, int seed)
+    public static int Run(int mapId, float seconds, int threads, int seed, float density = 1f, bool allocTypes = false)
     {
         var dataDir = Directory.CreateTempSubdirectory("rubble-bench-nuke-").FullName;
+        using var sampler = allocTypes ? new AllocationSampler() : null;
         try
         {
-            var r = Measure(mapId, seconds, threads, seed, dataDir, Console.Out);
+            var r = Measure(mapId, seconds, threads, seed, dataDir, Console.Out, density, sampler);
+            if (sampler != null)
+                foreach (var (type, bytes) in sampler.Top(15)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated (sampled) {bytes / 1024.0,10:F0} KB  {type}"));
             if (r == null) return 1;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"bench\": \"nuke\", \"map\": {r.map}, \"totalChunks\": {r.totalChunks}, \"detachedChunks\": {r.detachedChunks}, \"peakDebris\": {r.peakDebris}, \"frameMedianMs\": {r.frameMedianMs:F3}, \"frameP99Ms\": {r.frameP99Ms:F3}, \"allocBytesPerFrame\": {r.allocBytesPerFrame:F0}, \"peakWorkingSetMB\": {r.peakWorkingSetMB:F1}}}"));
+                $"{{\"bench\": \"nuke\", \"map\": {r.map}, \"totalChunks\": {r.totalChunks}, \"detachedChunks\": {r.detachedChunks}, \"peakDebris\": {r.peakDebris}, \"frameMedianMs\": {r.frameMedianMs:F3}, \"frameP99Ms\": {r.frameP99Ms:F3}, \"frameMaxMs\": {r.frameMaxMs:F3}, \"density\": {density:0.##}, \"allocBytesPerFrame\": {r.allocBytesPerFrame:F0}, \"allocBytesPerFrameAfterFirstSecond\": {r.allocBytesPerFrameAfterFirstSecond:F0}, \"peakAwakeBodies\": {r.peakAwakeBodies}, \"peakWorkingSetMB\": {r.peakWorkingSetMB:F1}}}"));
             return 0;
         }
         finally
@@ -49,7 +55,7 @@ public static class NukeBench
     }
 
     /// <summary>The measurement itself (also used by the tests with a short run); null when the map cannot be used.</summary>
-    public static Result? Measure(int mapId, float seconds, int threads, int seed, string dataDir, TextWriter log)
+    internal static Result? Measure(int mapId, float seconds, int threads, int seed, string dataDir, TextWriter log, float density = 1f, AllocationSampler? sampler = null)
     {
         GameEngine.TryCurrent?.Dispose();
         PhysicsWorld.ThreadCount = threads;
@@ -58,6 +64,9 @@ public static class NukeBench
         GameSetup.InstallContent(engine);
         if (PhysicsWorld.Current is { } w) w.multiThreaded = threads > 1;
 
+        if (density != 1f)
+            foreach (var type in engine.Resources.Load<BuildingTypeCatalogue>(CityContent.BuildingTypesPath).types)
+                type.chunks = Math.Max(1, (int)MathF.Round(type.chunks * density));
         var catalogue = engine.Resources.Load<MapData>(GameResources.MapData);
         var builtIn = catalogue.mapBuildingBros.Select((m, i) => (m, i)).Where(x => !x.m.isLevelEditor).ToList();
         if (builtIn.Count == 0) { Console.Error.WriteLine("The map catalogue has no built-in map."); return null; }
@@ -92,16 +101,24 @@ public static class NukeBench
         GC.Collect();
         long alloc0 = GC.GetTotalAllocatedBytes(false);
         var sw = new Stopwatch();
+        long allocAfterFirst = alloc0;
+        int peakAwake = 0;
+        var physics = PhysicsWorld.Current;
         for (int i = 0; i < frames; i++)
         {
+            if (i == 60) { allocAfterFirst = GC.GetTotalAllocatedBytes(false); sampler?.Start(); }
             sw.Restart();
             host.Step();
             sw.Stop();
             ms[i] = sw.Elapsed.TotalMilliseconds;
             peakDebris = Math.Max(peakDebris, FracturedObject.liveDebrisCount);
+            if (physics != null) peakAwake = Math.Max(peakAwake, physics.AwakeBodyCount);
             if (i % 15 == 0) { proc.Refresh(); peakWs = Math.Max(peakWs, proc.WorkingSet64); }
         }
-        long alloc = GC.GetTotalAllocatedBytes(false) - alloc0;
+        long allocEnd = GC.GetTotalAllocatedBytes(false);
+        sampler?.Stop();
+        long alloc = allocEnd - alloc0;
+        double allocLater = frames > 60 ? (allocEnd - allocAfterFirst) / (double)(frames - 60) : 0;
         proc.Refresh();
         peakWs = Math.Max(peakWs, proc.WorkingSet64);
 
@@ -109,7 +126,7 @@ public static class NukeBench
         int flattened = inReach.Count(b => b.chunksLeft < before[b] / 2);
         var sorted = ms.OrderBy(x => x).ToArray();
         var r = new Result(layout.idMAp, totalChunks, totalChunks - left, peakDebris, Percentile(sorted, 0.5), Percentile(sorted, 0.99), sorted[^1],
-            alloc / (double)frames, peakWs / (1024.0 * 1024.0), frames, buildings.Count, inReach.Count, flattened);
+            alloc / (double)frames, peakWs / (1024.0 * 1024.0), frames, buildings.Count, inReach.Count, flattened, allocLater, peakAwake);
 
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"nuke on map {layout.idMAp} \"{layout.name}\": {buildings.Count} buildings, {totalChunks} chunks; blast at ({blastAt.X:F1}, {blastAt.Y:F1}, {blastAt.Z:F1}), reach {blast.radius} m"));
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  physics threads     {threads}"));
@@ -117,7 +134,8 @@ public static class NukeBench
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame time          median {r.frameMedianMs:F2} ms, p99 {r.frameP99Ms:F2} ms, max {r.frameMaxMs:F2} ms"));
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  chunks detached     {r.detachedChunks} of {totalChunks}; peak live debris {peakDebris}"));
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  buildings in reach  {inReach.Count}, of which {flattened} lost more than half their chunks"));
-        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated per frame {r.allocBytesPerFrame:F0} bytes; peak working set {r.peakWorkingSetMB:F1} MB"));
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated per frame {r.allocBytesPerFrame:F0} bytes ({r.allocBytesPerFrameAfterFirstSecond:F0} after the first second); peak working set {r.peakWorkingSetMB:F1} MB"));
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  peak awake bodies   {r.peakAwakeBodies}"));
         return r;
     }
 

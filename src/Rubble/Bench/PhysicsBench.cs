@@ -92,6 +92,7 @@ public static class PhysicsBench
         var sw = new Stopwatch();
         const int PerSecond = (int)(1f / Dt + 0.5f);
         var timeline = new List<(int frame, int awake, int frozen, int bareAwake)>();
+        int peakAwakeSeen = 0;
         for (int i = 0; i < steps; i++)
         {
             long a0 = GC.GetTotalAllocatedBytes(true);
@@ -109,6 +110,7 @@ public static class PhysicsBench
             long b0 = GC.GetTotalAllocatedBytes(true);
             bareMs.Add(bare.Step());
             bareAlloc.Add(GC.GetTotalAllocatedBytes(true) - b0);
+            peakAwakeSeen = Math.Max(peakAwakeSeen, physics.AwakeBodyCount);
             if ((i + 1) % PerSecond == 0 || i == steps - 1)
                 timeline.Add((i + 1, physics.AwakeBodyCount, physics.FrozenBodyCount, bare.AwakeCount));
         }
@@ -118,6 +120,9 @@ public static class PhysicsBench
         double oursMed = Percentile(ours, 0.5), oursP99 = Percentile(ours, 0.99);
         double bareMed = Percentile(bareMs, 0.5);
         double frameP99 = Percentile(frameMs, 0.99);
+        // The first second: nearly every piece is awake.
+        double firstSecondP99 = Percentile(ours.GetRange(0, Math.Min(ours.Count, PerSecond)), 0.99);
+        int peakAwake = timeline.Count > 0 ? Math.Max(timeline.Max(x => x.awake), peakAwakeSeen) : peakAwakeSeen;
         double ratio = bareMed > 0 ? oursMed / bareMed : 0;
         // Steady state: the second half of the run, when every chunk is falling or resting.
         double allocPerFrame = SteadyAverage(alloc);
@@ -154,8 +159,8 @@ public static class PhysicsBench
             from = frame;
         }
         Console.WriteLine(string.Format(inv,
-            "{{\"bench\": \"physics\", \"chunks\": {0}, \"stepMedianMs\": {1:0.###}, \"stepP99Ms\": {2:0.###}, \"frameP99Ms\": {3:0.###}, \"overheadRatio\": {4:0.###}, \"allocBytesPerFrame\": {5:0}, \"peakWorkingSetMB\": {6:0.0}, \"threads\": {7}, \"awakeBodiesEnd\": {8}, \"frozenBodiesEnd\": {9}, \"bareStepMedianMs\": {10:0.###}, \"settle\": {11}}}",
-            infos.Count, oursMed, oursP99, frameP99, ratio, allocPerFrame, peak / (1024.0 * 1024.0), threads, awake, physics.FrozenBodyCount, bareMed, debris.freezes ? "true" : "false"));
+            "{{\"bench\": \"physics\", \"chunks\": {0}, \"stepMedianMs\": {1:0.###}, \"stepP99Ms\": {2:0.###}, \"stepP99FirstSecondMs\": {12:0.###}, \"peakAwakeBodies\": {13}, \"frameP99Ms\": {3:0.###}, \"overheadRatio\": {4:0.###}, \"allocBytesPerFrame\": {5:0}, \"peakWorkingSetMB\": {6:0.0}, \"threads\": {7}, \"awakeBodiesEnd\": {8}, \"frozenBodiesEnd\": {9}, \"bareStepMedianMs\": {10:0.###}, \"settle\": {11}}}",
+            infos.Count, oursMed, oursP99, frameP99, ratio, allocPerFrame, peak / (1024.0 * 1024.0), threads, awake, physics.FrozenBodyCount, bareMed, debris.freezes ? "true" : "false", firstSecondP99, peakAwake));
         return 0;
 
         void Row(string label, List<double> v) =>

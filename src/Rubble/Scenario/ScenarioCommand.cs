@@ -26,9 +26,23 @@ public static class ScenarioCommand
         if (!scenario.seedGiven && s.SeedGiven) scenario.seed = s.Seed;
         if (!scenario.screenGiven && s.SizeGiven) { scenario.width = s.Width; scenario.height = s.Height; }
         if (scenario.dataDir == null && s.DataDirGiven) scenario.dataDir = s.DataDir;
-        scenario.dataDir ??= Path.Combine(Path.GetTempPath(), "rubble-scenario-" + Guid.NewGuid().ToString("N")[..12]);
+        // Without a data folder the run gets a fresh temporary one, removed again when the run is over.
+        string? temporary = scenario.dataDir == null ? Path.Combine(Path.GetTempPath(), "rubble-scenario-" + Guid.NewGuid().ToString("N")[..12]) : null;
+        scenario.dataDir ??= temporary;
+        try { return RunIn(s, scenario); }
+        finally
+        {
+            if (temporary != null)
+            {
+                try { Directory.Delete(temporary, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
 
-        using var log = LogFile.Open(Path.GetFullPath(scenario.dataDir), s.Verbose);
+    private static int RunIn(LaunchSettings s, Scenario scenario)
+    {
+        using var log = LogFile.Open(Path.GetFullPath(scenario.dataDir!), s.Verbose, requireWritable: true);
         TraceWriter? trace = null;
         try
         {
@@ -46,7 +60,8 @@ public static class ScenarioCommand
                 Func<EngineOptions, IScenarioHost>? window = s.Headless ? null : o => new WindowedScenarioHost(o);
                 var runner = new ScenarioRunner(scenario, trace, GameSetup.InstallContent, window);
                 int code = runner.Run();
-                Console.WriteLine($"Scenario {Path.GetFileName(s.Scenario)} done after {runner.Frames} frames; data in {runner.DataDir}.");
+                Console.WriteLine($"Scenario {Path.GetFileName(s.Scenario)} " + (QuitSignals.Requested ? "stopped by a quit signal" : "done") +
+                                  $" after {runner.Frames} frames; data in {runner.DataDir}.");
                 return code;
             }
             catch (ScenarioFormatException e)

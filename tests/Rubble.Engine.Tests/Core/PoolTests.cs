@@ -157,4 +157,44 @@ public class PoolPlacementTests
         var local = Pool.Spawn(template, new Vector3(1, 2, 3), null, parent.transform, keepLocalPlacement: true);
         Assert.Equal(new Vector3(101, 2, 3), local.transform.position);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_that_dies_with_its_scene_no_longer_counts_as_live_also_when_it_was_only_switched_off(bool switchedOff)
+    {
+        using var host = EngineTestHost.Create();
+        var template = GameObject.CreateTemplate("cloud");
+        host.Engine.Scenes.Add("Play", () =>
+        {
+            var s = new GameObject("launcher").AddComponent<SpawnOnStart>();
+            s.template = template;
+            s.park = switchedOff;   // parked in the scene, not given back
+        });
+        host.Engine.Scenes.LoadImmediately("Play");
+        host.Step();
+        Assert.Equal(1, host.Engine.Pool.LiveCount(template));
+        for (int load = 0; load < 3; load++)
+        {
+            SceneManager.LoadScene("Play");
+            host.Run(2);
+            Assert.Equal(1, host.Engine.Pool.LiveCount(template));
+        }
+        // Given back while switched off, it is idle and reused.
+        var parked = EngineObject.FindObjectsOfType<Transform>(true).Select(t => t.gameObject).Single(g => g.name.StartsWith("cloud"));
+        Pool.Despawn(parked);
+        Assert.Equal(0, host.Engine.Pool.LiveCount(template));
+        Assert.Same(parked, Pool.Spawn(template));
+    }
+}
+
+public sealed class SpawnOnStart : MonoBehaviour
+{
+    public GameObject? template;
+    public bool park;
+    protected override void Start()
+    {
+        var c = Pool.Spawn(template!);
+        if (park) c.SetActive(false);
+    }
 }

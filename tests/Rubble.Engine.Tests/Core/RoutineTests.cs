@@ -265,10 +265,11 @@ public class RoutineTests
     {
         public int mainThread, resumedThread = -1, resumedFrame = -1;
         public bool resumedInsideFrame;
+        [RuntimeState] public TaskCompletionSource? gate;
         protected override async void Start()
         {
             mainThread = Environment.CurrentManagedThreadId;
-            await Task.Delay(5);
+            await gate!.Task;
             resumedThread = Environment.CurrentManagedThreadId;
             resumedFrame = Time.frameCount;
             resumedInsideFrame = SynchronizationContext.Current != null && GameEngine.TryCurrent != null;
@@ -279,13 +280,20 @@ public class RoutineTests
     public void Await_in_a_behaviour_resumes_on_the_main_thread_inside_a_frame()
     {
         using var host = EngineTestHost.Create();
-        var u = new GameObject("async").AddComponent<AsyncUser>();
+        var go = new GameObject("async");
+        go.SetActive(false);
+        var u = go.AddComponent<AsyncUser>();
+        u.gate = new TaskCompletionSource();
+        go.SetActive(true);
         host.Step();
         int startFrame = Time.frameCount;
-        // The delay is real time: on a loaded machine the timer can fire late, so wait on a deadline, not a frame count.
-        var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (u.resumedFrame < 0 && deadline.Elapsed < TimeSpan.FromSeconds(30)) { Thread.Sleep(1); host.Step(); }
-        Assert.True(u.resumedFrame > startFrame);
+        // The awaited work finishes on another thread, between two frames.
+        var other = new Thread(() => u.gate.SetResult());
+        other.Start();
+        other.Join();
+        Assert.Equal(-1, u.resumedFrame);   // not resumed on that thread, nor outside a frame
+        host.Step();
+        Assert.Equal(startFrame + 1, u.resumedFrame);
         Assert.Equal(u.mainThread, u.resumedThread);
         Assert.Equal(Environment.CurrentManagedThreadId, u.resumedThread);
         Assert.True(u.resumedInsideFrame);

@@ -158,14 +158,17 @@ public class BatchingTests
 
         chunks[7].transform.position += new Vector3(0, 5, 0);         // a chunk flies off
         Frames(cam, q, 1);
-        Assert.Equal(49 * 24, pageMesh.vertexCount);
+        Assert.Equal(v0, pageMesh.version);                           // it leaves a hole: no rebuild
+        Assert.Equal(50 * 24, pageMesh.vertexCount);
         Assert.Equal(1, q.merged.MovingCount);
         Assert.Equal(2, q.opaque.Count);                              // the page and the moving mesh
         for (int k = 0; k < 3; k++) { chunks[7].transform.position += new Vector3(0, 1, 0); Frames(cam, q, 1); }
         Assert.Equal(1, q.merged.MovingCount);
-        Frames(cam, q, 3);                                            // it came to rest: back into the page
+        Frames(cam, q, 3);                                            // it came to rest: into a page of settled pieces
         Assert.Equal(0, q.merged.MovingCount);
-        Assert.Equal(50 * 24, q.opaque.Sum(b => b.key.mesh.vertexCount));
+        Assert.Equal(v0, pageMesh.version);
+        Assert.Equal(2, q.opaque.Count);
+        Assert.Equal(24, q.opaque.Single(b => b.key.mesh != pageMesh).key.mesh.vertexCount);
 
         chunks[3].enabled = false;
         mat.color = Color.red;                                        // a colour change rebakes

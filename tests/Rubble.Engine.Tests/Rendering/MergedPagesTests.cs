@@ -60,6 +60,63 @@ public class MergedPagesTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 4)]  // four pieces shown by twenty copies each: one instanced draw per piece
+    [InlineData(true, 1)]   // the same marked as building pieces: all in one merged page
+    public void Meshes_shown_by_many_copies_are_instanced_unless_marked_to_merge(bool alwaysMerge, int expectedBatches)
+    {
+        using var host = EngineTestHost.Create();
+        var cam = TopCamera();
+        var mat = new Material(Color.gray);
+        var meshes = Enumerable.Range(0, 4).Select(i =>
+        {
+            var box = Mesh.CreateBox(1 + i * 0.01f);
+            var m = Mesh.FromArrays(box.vertices, box.triangles, box.normals);
+            m.alwaysMerge = alwaysMerge;
+            return m;
+        }).ToList();
+        for (int copy = 0; copy < 20; copy++)
+            for (int i = 0; i < meshes.Count; i++)
+            {
+                var go = new GameObject("Piece");
+                go.transform.position = new Vector3(copy * 3, 0, i * 3);
+                var r = go.AddComponent<MeshRenderer>();
+                r.mesh = meshes[i];
+                r.sharedMaterial = mat;
+            }
+        var q = Frames(cam, new RenderQueue(), 4);
+        Assert.Equal(expectedBatches, q.opaque.Count);
+        Assert.Equal(alwaysMerge ? 1 : 0, q.merged.PageCount);
+    }
+
+    [Fact]
+    public void A_piece_leaving_a_static_page_leaves_a_hole_and_a_page_of_mostly_holes_is_laid_out_again()
+    {
+        using var host = EngineTestHost.Create();
+        var cam = TopCamera();
+        var mat = new Material(Color.gray);
+        var chunks = Enumerable.Range(0, 40).Select(i => Chunk(i, mat, new Vector3(i % 8 * 2, 0, i / 8 * 2))).ToList();
+        var q = Frames(cam, new RenderQueue(), 4);
+        var page = Member(chunks[0]).page!;
+        var mesh = page.mesh;
+        int version = mesh.version;
+        var leaving = chunks[5];
+        int at = Member(leaving).pageOffset, n = leaving.mesh!.vertexCount;
+        leaving.transform.position += new Vector3(0, 3, 0);
+        Frames(cam, q, 1);
+        // Not laid out again: the piece's vertices collapsed onto one point (its triangles draw nothing), and only
+        // that range is handed to the GPU.
+        Assert.Equal(version, mesh.version);
+        Assert.Contains((mesh, at, n), q.merged.changedStaticRanges);
+        for (int i = at + 1; i < at + n; i++) Assert.Equal(mesh.vertices[at], mesh.vertices[i]);
+        Assert.NotNull(Member(leaving).dynamicPage);
+        // More than half gone: packed again.
+        foreach (var c in chunks.Take(25)) c.transform.position += new Vector3(0, 3, 0);
+        Frames(cam, q, 1);
+        Assert.NotEqual(version, mesh.version);
+        Assert.Equal(15 * n, mesh.vertexCount);
+    }
+
     [Fact]
     public void A_renderer_that_starts_moving_leaves_its_static_page_and_comes_back_once_it_rests()
     {
@@ -77,7 +134,7 @@ public class MergedPagesTests
         var mb = Member(flying);
         Assert.Null(mb.page);
         Assert.NotNull(mb.dynamicPage);
-        Assert.Equal(39 * 24, staticMesh.vertexCount);                // it left the static page
+        Assert.Equal(39 * 12, LiveTriangles(q) - 12);                  // it left the static page (a hole there)
         Assert.Equal((1, 1, 1), (q.merged.PageCount, q.merged.DynamicPageCount, q.merged.MovingCount));
         AssertPose(flying);
 
@@ -93,7 +150,7 @@ public class MergedPagesTests
             Assert.Contains(mb.dynamicPage, q.merged.changedDynamicPages);
             Assert.True(mb.dynamicPage!.posesChanged);
             AssertPose(flying);
-            Assert.Equal(39 * 24, staticMesh.vertexCount);            // the static page is left alone
+            Assert.Equal(40 * 24, staticMesh.vertexCount);            // the static page is left alone
         }
 
         // A frame without motion rewrites nothing; after the settle frames it is back in a static page.
@@ -103,8 +160,9 @@ public class MergedPagesTests
         Frames(cam, q, MergedGeometry.SettleFrames);
         Assert.Null(Member(flying).dynamicPage);
         Assert.NotNull(Member(flying).page);
-        Assert.Equal((1, 0, 0), (q.merged.PageCount, q.merged.DynamicPageCount, q.merged.MovingCount));
-        Assert.Equal(40 * 24, q.opaque.Sum(b => b.key.mesh.vertexCount));
+        // It rests in a page of settled pieces; the first page keeps its hole.
+        Assert.Equal((2, 0, 0), (q.merged.PageCount, q.merged.DynamicPageCount, q.merged.MovingCount));
+        Assert.Equal(40 * 12, LiveTriangles(q));
     }
 
     [Theory]
@@ -133,7 +191,7 @@ public class MergedPagesTests
         Frames(cam, q, 1);
 
         Assert.Equal(members - 1, q.merged.MemberCount);
-        Assert.Equal(9 * 24, q.opaque.Sum(b => b.key.mesh.vertexCount));
+        Assert.Equal(9 * 12, LiveTriangles(q));
         if (moving)
         {
             Assert.Equal((1, 1), (q.merged.DynamicPageCount, q.merged.MovingCount));
@@ -141,8 +199,22 @@ public class MergedPagesTests
             AssertPose(chunks[3]);                                    // packed again: its slot moved to the front
         }
         Frames(cam, q, MergedGeometry.SettleFrames + 1);
-        Assert.Equal((1, 0), (q.merged.PageCount, q.merged.DynamicPageCount));
-        Assert.Equal(9 * 24, q.opaque.Sum(b => b.key.mesh.vertexCount));
+        // The one that fell and came to rest is in a page of settled pieces.
+        Assert.Equal((moving ? 2 : 1, 0), (q.merged.PageCount, q.merged.DynamicPageCount));
+        Assert.Equal(9 * 12, LiveTriangles(q));
+    }
+
+    /// <summary>Triangles drawn with some area (a piece that left a static page leaves collapsed ones behind).</summary>
+    private static int LiveTriangles(RenderQueue q)
+    {
+        int n = 0;
+        foreach (var b in q.opaque)
+        {
+            var v = b.key.mesh.vertices; var t = b.key.mesh.triangles;
+            for (int i = 0; i + 2 < t.Length; i += 3)
+                if (v[t[i]] != v[t[i + 1]] || v[t[i]] != v[t[i + 2]]) n++;
+        }
+        return n;
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Text;
 using Rubble.Engine;
 
 namespace Rubble.Engine.Tests.Storage;
@@ -100,5 +101,59 @@ public class PreferenceStoreTests
         // The next file is a good one again, and the damaged copy is still kept.
         Assert.Equal(1, new PreferenceStore(path).GetInt("sound"));
         Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+    }
+}
+
+public class PreferenceFileDamageTests
+{
+    private const string Good = "{\"format\":\"rubble-prefs\",\"version\":1,\"values\":{\"sound\":{\"int\":1}}}";
+
+    [Fact]
+    public void A_byte_order_mark_added_by_an_editor_is_read_as_the_same_values()
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.File("prefs.json"), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Good)]);
+        using var log = new LogCapture();
+        var store = new PreferenceStore(dir.File("prefs.json"));
+        Assert.Equal(1, store.GetInt("sound"));
+        Assert.Null(store.OpenProblem);
+        Assert.Empty(log.Of(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_newer_version_is_kept_aside_with_its_number_in_the_log()
+    {
+        using var dir = new TempDir();
+        string text = Good.Replace("\"version\":1", "\"version\":2");
+        File.WriteAllText(dir.File("prefs.json"), text);
+        using var log = new LogCapture();
+        var store = new PreferenceStore(dir.File("prefs.json"));
+        Assert.NotNull(store.OpenProblem);
+        Assert.Contains(log.Of(LogLevel.Error), l => l.Contains("version 2"));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"))));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_at_start_is_moved_aside_before_the_first_save_not_overwritten()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.json");
+        File.WriteAllText(path, Good);
+        PreferenceStore store;
+        using var log = new LogCapture();
+        // Another program holds the file exclusively while the game starts.
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store = new PreferenceStore(path);
+        Assert.NotNull(store.OpenProblem);
+        Assert.False(store.HasKey("sound"));
+        Assert.Equal(Good, File.ReadAllText(path));
+
+        store.SetInt("music", 0);
+        store.Save();
+        var kept = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+        Assert.Equal(Good, File.ReadAllText(kept));
+        Assert.Contains(log.Of(LogLevel.Error), l => l.Contains(kept));
+        var reread = new PreferenceStore(path);
+        Assert.Equal(0, reread.GetInt("music", 5));
     }
 }

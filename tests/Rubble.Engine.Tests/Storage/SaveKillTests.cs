@@ -43,9 +43,10 @@ public class SaveKillTests
         }
     }
 
-    // Starts the child, waits for one finished save, waits for the next write to begin and kills the child right
-    // there. Returns the generation the child last reported saved and whether the kill landed mid-write.
-    private static (int Saved, int Resumed, bool MidWrite) RunAndKill(string dir, string? password, string tmp)
+    // Starts the child, waits for one finished save and for the child to stop inside the next one (the new file
+    // complete beside the old, not yet renamed), and kills it right there. Returns the generation the child last
+    // reported saved, the one it resumed from, and the temporary file it left.
+    private static (int Saved, int Resumed, string Tmp) RunAndKill(string dir, string? password)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -60,19 +61,19 @@ public class SaveKillTests
         try
         {
             int saved = -1, resumed = -1;
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (saved < 0)
+            string? tmp = null;
+            while (tmp == null)
             {
+                // Each line comes within seconds; the child gives up by itself after two minutes.
                 string? line = child.StandardOutput.ReadLine();
                 if (line == null) Assert.Fail("the child ended early: " + child.StandardError.ReadToEnd());
                 if (line.StartsWith("resumed ")) resumed = int.Parse(line[8..]);
                 if (line.StartsWith("saved ")) saved = int.Parse(line[6..]);
-                Assert.True(DateTime.UtcNow < deadline, "the child made no progress");
+                if (line.StartsWith("paused ")) tmp = line[7..];
             }
-            while (!File.Exists(tmp) && DateTime.UtcNow < deadline) { }
             child.Kill();
             child.WaitForExit();
-            return (saved, resumed, File.Exists(tmp));
+            return (saved, resumed, tmp);
         }
         finally
         {
@@ -88,23 +89,23 @@ public class SaveKillTests
         using var dir = new TempDir();
         var store = new SaveStore(dir.Path);
         var settings = password == null ? null : SaveSettings.Encrypted(password);
-        string main = store.PathOf("catalogue"), tmp = main + ".tmp";
-        int killedMidWrite = 0, lastSaved = 0;
+        string main = store.PathOf("catalogue");
+        int lastSaved = 0;
 
-        for (int round = 0; round < 8 && (round < 2 || killedMidWrite == 0); round++)
+        for (int round = 0; round < 3; round++)
         {
-            var (saved, resumed, midWrite) = RunAndKill(dir.Path, password, tmp);
+            var (saved, resumed, tmp) = RunAndKill(dir.Path, password);
             // Each run carried on from what the previous, killed run had left on disk.
             Assert.Equal(lastSaved, resumed);
-            if (midWrite) killedMidWrite++;
+            Assert.True(File.Exists(tmp), "the kill came while the next save was on its way");
+            Assert.StartsWith(main + ".", tmp);
 
-            // On disk: the last finished save, or the one that was being renamed into place when the kill came.
+            // On disk: the last finished save, whole.
             var loaded = store.Load<KillerRecord>("big", "catalogue", settings);
-            Assert.True(loaded.generation >= saved, $"generation {loaded.generation} is older than the finished save {saved}");
+            Assert.Equal(saved, loaded.generation);
             AssertWhole(loaded, $"main file after round {round}");
 
-            // The backup, read on its own, is a whole record too: the one before. (It is briefly absent while a
-            // save swaps it, and there is none before the second save.)
+            // The backup, read on its own, is a whole record too: the one before (none before the second save).
             if (File.Exists(main + ".bak"))
             {
                 File.Copy(main + ".bak", dir.File("copy.json"), overwrite: true);
@@ -115,6 +116,5 @@ public class SaveKillTests
             }
             lastSaved = loaded.generation;
         }
-        Assert.True(killedMidWrite > 0, "no kill landed while a save was being written");
     }
 }

@@ -161,6 +161,7 @@ public class SaveStoreTests
             data[data.Length / 2] ^= 0x01;
             r["a"]!["data"] = Convert.ToBase64String(data);
         });
+        File.Delete(path + ".bak"); // with a good backup the load would fall back to it (DamagedRecordTests)
         var before = File.ReadAllBytes(path);
         var e = Fails(() => store.Load<Catalogue>("a", "f", settings));
         Assert.Equal(SaveStoreError.Tampered, e.Error);

@@ -143,9 +143,17 @@ public class TouchRuleTests
         { RocketType.PlaneMistle, EventID.CooldownMistlePlane, EventID.PlaneMistleLaunch, true },
         { RocketType.Helicopter, EventID.CooldownHelicopterFall, EventID.HelicopterLaunch, true },
         { RocketType.Bus, EventID.CooldownBusFall, EventID.BusLaunch, true },
+        { RocketType.PlaneBomb, EventID.CooldownPlaneBomb, EventID.CreatePathPlane, true },
+        { RocketType.UFO, EventID.CooldownUFO, EventID.SpawnUFO, true },
+        { RocketType.Balloon, EventID.CooldownBalloon, EventID.SpawnBalloon, true },
         { RocketType.BlackHole, EventID.CooldownBlackHole, EventID.SpawnBlackHole, true },
         { RocketType.MagneticStorm, EventID.CooldownMagneticStorm, EventID.SpawnMagneticStorm, true },
         { RocketType.Meteor, EventID.CooldownMeteor, EventID.SpawnMeteorite, true },
+        { RocketType.Dinasaur, EventID.CooldownDinasaur, EventID.SpawnGodzilla, true },
+        { RocketType.Mamut, EventID.CooldownMamut, EventID.SpawnMamut, true },
+        { RocketType.Godzilla, EventID.CooldownGodzilla, EventID.SpawnGodzilla, true },
+        { RocketType.KingKong, EventID.CooldownKong, EventID.SpawnKong, true },
+        { RocketType.GiantWorm, EventID.CooldownGiantWorm, EventID.SpawnGiantWorm, true },
     };
 
     [Theory]

@@ -302,9 +302,12 @@ public class RenderedMusicTests
         GameBootstrap.EnsurePersistent();
         h.Engine.Scenes.LoadImmediately(GameScenes.Menu);
         var am = AudioManager.instance!;
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!(am.music!.isPlaying && am.music.clip != null) && DateTime.UtcNow < until) { h.Step(); Thread.Sleep(5); }
-        Assert.Equal("music_menu", am.music.clip!.name);
+        // The worker threads render the tracks; wait for that work itself (a generous bound for a busy machine),
+        // then the hand-over takes a frame or two.
+        var rendering = AudioLibrary.RenderMusicAsync();
+        Assert.True(SpinWait.SpinUntil(() => rendering.IsCompleted, TimeSpan.FromMinutes(5)), "the music was not rendered");
+        Assert.True(h.Host.RunUntil(() => am.music!.isPlaying && am.music.clip != null, 10));
+        Assert.Equal("music_menu", am.music!.clip!.name);
         Assert.True(am.music.clip.length > 20f); // the real track, not the silent stand-in
         Assert.Equal("music_in_game", am.ingameBGM[0].name);
         Assert.True(EngineObject.FindObjectOfType<MusicTrigger>()!.started);

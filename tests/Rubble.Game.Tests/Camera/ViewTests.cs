@@ -137,7 +137,7 @@ public class ViewTests
     {
         using var r = new PlayRig();
         var ground = new GameObject("TestGround");
-        ground.transform.position = new Vector3(0, -1f, -145f);
+        ground.transform.position = new Vector3(0, -1f, CameraInstaller.FirstPersonStart.Z);
         ground.AddComponent<BoxCollider>().size = new Vector3(40f, 2f, 40f);
         var fps = FirstPerson(r);
         r.Seconds(1.5f);

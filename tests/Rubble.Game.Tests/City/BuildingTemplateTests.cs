@@ -47,6 +47,9 @@ public class BuildingTemplateTests
         var template = h.Engine.Resources.Load<GameObject>(CityContent.BuildingPrefix + id);
         var fo = template.GetComponent<FracturedObject>()!;
         float texH = shape.facade.height, cell = catalogue.cellPixels;
+        // The chunks carry the picture's coordinates moved into the city's facade atlas.
+        var atlas = FacadeAtlas.Of(catalogue);
+        var whiteUv = atlas.ToAtlas(id, shape.whiteUv);
 
         // Height → row of the facade picture, from the type's tiers (the ground floor is row 0 with its own height).
         var bands = new List<(float y0, float y1, int row0, int rows)>();
@@ -78,11 +81,13 @@ public class BuildingTemplateTests
             for (int i = 0; i < m.vertices.Length; i++)
             {
                 var uv = m.uv[i];
-                if (m.colors[i] == BuildingTemplateBuilder.InteriorColor && uv == shape.whiteUv) { broken++; continue; }
-                if (uv == shape.whiteUv || MathF.Abs(m.normals[i].Y) > 0.01f) continue; // roofs, details: plain colours
+                if (m.colors[i] == BuildingTemplateBuilder.InteriorColor && Vector2.Distance(uv, whiteUv) < 1e-6f) { broken++; continue; }
+                if (Vector2.Distance(uv, whiteUv) < 1e-6f || MathF.Abs(m.normals[i].Y) > 0.01f) continue; // roofs, details: plain colours
                 float height = c.restPosition.Y + m.vertices[i].Y;
-                Assert.Equal(ExpectedV(height), uv.Y, 3);
-                Assert.InRange(uv.X, -1e-3f, 1.001f);
+                var lo = atlas.ToAtlas(id, Vector2.Zero);
+                var hi = atlas.ToAtlas(id, Vector2.One);
+                Assert.Equal(atlas.ToAtlas(id, new Vector2(0, ExpectedV(height))).Y, uv.Y, 4);
+                Assert.InRange(uv.X, lo.X - 1e-4f, hi.X + 1e-4f);
                 Assert.Equal(MeshKit.White, m.colors[i]);
                 wallCorners++;
             }

@@ -64,7 +64,7 @@ public class CityLayoutTests
     [InlineData("tab", "\"editorTab\": 0, \"footprint\": [10, 10]", "\"editorTab\": 4, \"footprint\": [10, 10]", "editor tab 4")]
     public void A_broken_building_catalogue_is_refused_with_a_message_naming_the_file_and_the_fault(string what, string from, string to, string message)
     {
-        var dir = Directory.CreateTempSubdirectory("rubble-content-").FullName;
+        var dir = TestHost.NewDataDir();
         var shipped = GameContent.Root;
         try
         {

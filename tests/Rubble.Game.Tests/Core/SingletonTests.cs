@@ -32,8 +32,8 @@ public class SingletonTests
         Assert.True(EngineObject.IsAlive(first));
         Assert.Equal(new[] { "[MonoSingleton] Class AliveManager is initialized multiple times" }, h.Lines(LogLevel.Warning));
         Assert.Single(EngineObject.FindObjectsOfType<AliveManager>());
-        // The duplicate's destruction emptied the field; the next access finds the survivor again.
-        Assert.Null(AliveManager.instance);
+        // The duplicate's destruction leaves the survivor registered.
+        Assert.Same(first, AliveManager.instance);
         Assert.Same(first, AliveManager.Instance);
         Assert.Equal(1, first.awakenings);
     }

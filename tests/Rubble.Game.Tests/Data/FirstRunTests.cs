@@ -71,7 +71,7 @@ public class FirstRunTests
     }
 
     [Fact]
-    public void Deleting_the_first_time_key_alone_seeds_again_and_the_shipped_catalogues_overwrite_the_stored()
+    public void Deleting_the_first_time_key_alone_seeds_the_preferences_again_and_keeps_the_stored_catalogues()
     {
         var dir = TestHost.NewDataDir();
         using (var first = TestHost.Game(dir))
@@ -87,10 +87,12 @@ public class FirstRunTests
         {
             GameBootstrap.EnsurePersistent();
             Assert.Equal(1, GameDataPref.MusicData);
-            Assert.Equal(1000, Resources.Load<TrapDataSO>(GameResources.TrapData).totalCoin);
+            Assert.Equal(1, PlayerPrefs.GetInt("_FirstTime"));
+            // The player's progress is not a fresh install's: it stays.
+            Assert.Equal(5, Resources.Load<TrapDataSO>(GameResources.TrapData).totalCoin);
         }
         using var third = TestHost.Game(dir);
         GameBootstrap.EnsurePersistent();
-        Assert.Equal(1000, Resources.Load<TrapDataSO>(GameResources.TrapData).totalCoin);
+        Assert.Equal(5, Resources.Load<TrapDataSO>(GameResources.TrapData).totalCoin);
     }
 }

@@ -137,7 +137,7 @@ public class SaveAndLoadTests
     [Fact]
     public void An_empty_or_small_map_catalogue_loads()
     {
-        var dir = Directory.CreateTempSubdirectory("rubble-content-").FullName;
+        var dir = TestHost.NewDataDir();
         Directory.CreateDirectory(Path.Combine(dir, "Maps"));
         File.WriteAllText(Path.Combine(dir, "Maps", "MapData.json"),
             """{ "mapBuildingBros": [ { "idMAp": 0, "idRoad": 1, "name": "tiny", "buildings": [ { "idBuilding": 2, "pos": [1.5, 0, -3] } ] } ] }""");

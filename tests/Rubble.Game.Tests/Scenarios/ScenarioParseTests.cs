@@ -26,6 +26,8 @@ public class ScenarioParseTests
     [InlineData("""{ "steps": [ { "at": 1, "key": "27" } ] }""", "\"27\" is not a key name")]
     [InlineData("""{ "steps": [ { "at": 1, "type": "" } ] }""", "field \"type\" must be the text to type")]
     [InlineData("""{ "steps": [ { "at": 1, "type": 5 } ] }""", "field \"type\" must be the text to type")]
+    [InlineData("""{ "steps": [ { "at": 1, "stick": [0, 2] } ] }""", "field \"stick\" must be [horizontal, vertical], each -1 to 1")]
+    [InlineData("""{ "steps": [ { "at": 1, "stick": [1] } ] }""", "field \"stick\" must be [horizontal, vertical]")]
     [InlineData("""{ "steps": [ { "at": 1, "quit": true, "snapshot": true } ] }""", "fields \"quit\" and \"snapshot\" both given")]
     [InlineData("""{ "steps": [ { "at": 1, "tap": [1, 2], "finger": 1 } ] }""", "field \"finger\" does not belong to a \"tap\" step")]
     [InlineData("""{ "steps": [ { "at": 1, "jump": true } ] }""", "step 0 (at 1): unknown field \"jump\"")]

@@ -31,6 +31,17 @@ public sealed class FractureChunk : Component, IRigidbodyListener
     [RuntimeState] internal Vector3 shrinkFromScale;
     [RuntimeState] internal Vector3 pushForce;
     [RuntimeState] internal Rigidbody? body;
+    /// <summary>The falling cluster this chunk moves with, if any.</summary>
+    [RuntimeState] internal ChunkCluster? cluster;
+    [RuntimeState] internal bool breakLoose;
+    [RuntimeState] internal Vector3 looseKick, pendingKick;
+    [RuntimeState] internal int impactStamp;
+
+    /// <summary>The falling cluster this chunk moves with (null when it is intact or falls on its own).</summary>
+    public ChunkCluster? fallingCluster => cluster is { dissolved: false } c ? c : null;
+
+    /// <summary>The chunk's mass as a falling piece (its volume times the building's density).</summary>
+    public float Mass => MathF.Max(0.05f, volume * (building?.chunkDensity ?? 1f));
 
     /// <summary>Whether the chunk has left its building (it may still wait a step or two to start falling).</summary>
     public bool isDetached => detached;
@@ -64,6 +75,19 @@ public sealed class FractureChunk : Component, IRigidbodyListener
         if (building == null) return;
         building.DetachChunk(this, force);
         if (checkStructure) building.CheckStructure();
+    }
+
+    /// <summary>
+    /// Takes a detached piece out of the world at once: it is switched off and put back under its building, as debris
+    /// is at the end of its life (a building spawned again from the pool comes back whole). Returns false, and does
+    /// nothing, for a chunk still part of its building: detach it first.
+    /// </summary>
+    public bool ReturnToBuilding()
+    {
+        if (!detached) return false;
+        if (FractureSystem.Current is { } sys) sys.Release(this);
+        else gameObject.SetActive(false);
+        return true;
     }
 
     /// <summary>
@@ -107,8 +131,9 @@ public sealed class FractureChunk : Component, IRigidbodyListener
 
     protected internal override void OnCloned(Component original)
     {
-        detached = pendingActivation = released = shrinking = false;
+        detached = pendingActivation = released = shrinking = breakLoose = false;
         body = null;
+        cluster = null;
     }
 
     protected internal override void OnComponentDestroyed() => FractureSystem.Current?.Forget(this);

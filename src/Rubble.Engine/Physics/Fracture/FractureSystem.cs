@@ -21,8 +21,25 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
     private readonly Queue<(FractureChunk chunk, int generation)> _byAge = new();
     private readonly PriorityQueue<(FractureChunk chunk, int generation), double> _byExpiry = new();
     private readonly List<FractureChunk> _shrinking = new();
-    private readonly List<FracturedObject> _structureChecks = new();
+    private List<FracturedObject> _structureChecks = new(), _structureChecksRunning = new();
+    private readonly Queue<FracturedObject> _stressPasses = new();
+    private List<ChunkCluster> _clusterBreaks = new(), _clusterBreaksRunning = new();
+    private readonly List<ChunkCluster> _clusters = new();
     private int _live;
+
+    /// <summary>A cluster slower than this (units/s, rad/s) for <see cref="ClusterRestSeconds"/> is at rest.</summary>
+    public const float ClusterRestSpeed = 0.15f, ClusterRestSeconds = 1f;
+    /// <summary>Tilt (radians) beyond which a resting cluster counts as leaning and breaks up.</summary>
+    public const float ClusterStandingTilt = 20f * MathF.PI / 180f;
+
+    /// <summary>Chunks the stress passes may walk per physics step (the rest wait for the next step).</summary>
+    public int stressBudgetPerStep = 4000;
+    /// <summary>Stress passes run so far (every building that changed runs one; untouched buildings none).</summary>
+    public int StressPassesRun { get; private set; }
+    /// <summary>Falling clusters now.</summary>
+    public int ClusterCount => _clusters.Count;
+
+    internal readonly List<FractureChunk> ClusterScratchA = new(), ClusterScratchB = new();
 
     internal readonly List<Collider> ImpactScratch = new();
     internal readonly List<FractureChunk> ChunkScratch = new();
@@ -50,17 +67,59 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
 
     public void RequestStructureCheck(FracturedObject b)
     {
-        if (!_structureChecks.Contains(b)) _structureChecks.Add(b);
+        if (b.structureCheckQueued) return;
+        b.structureCheckQueued = true;
+        _structureChecks.Add(b);
     }
 
-    /// <summary>At the start of each physics step: pending structure checks, then chunks that start falling.</summary>
+    /// <summary>Asks for a stress pass of a building before a coming step (once, however often it is asked for).</summary>
+    public void RequestStressPass(FracturedObject b)
+    {
+        if (b.stressQueued || !b.structural) return;
+        b.stressQueued = true;
+        _stressPasses.Enqueue(b);
+    }
+
+    internal void QueueClusterBreak(ChunkCluster c) => _clusterBreaks.Add(c);
+
+    internal void TrackCluster(ChunkCluster c) => _clusters.Add(c);
+
+    internal void ForgetCluster(ChunkCluster c)
+    {
+        int i = _clusters.IndexOf(c);
+        if (i < 0) return;
+        _clusters[i] = _clusters[^1];
+        _clusters.RemoveAt(_clusters.Count - 1);
+    }
+
+    /// <summary>
+    /// At the start of each physics step: pending structure checks, stress passes (within their budget), breaking
+    /// clusters, then chunks that start falling.
+    /// </summary>
     void IStepObserver.BeforeStep()
     {
         if (_structureChecks.Count > 0)
         {
-            var list = _structureChecks.ToArray();
-            _structureChecks.Clear();
-            foreach (var b in list) if (b) b.CheckStructure();
+            (_structureChecks, _structureChecksRunning) = (_structureChecksRunning, _structureChecks);
+            foreach (var b in _structureChecksRunning) b.structureCheckQueued = false;
+            foreach (var b in _structureChecksRunning) if (b) b.CheckStructure();
+            _structureChecksRunning.Clear();
+        }
+        int walk = stressBudgetPerStep;
+        while (_stressPasses.Count > 0 && walk > 0)
+        {
+            var b = _stressPasses.Dequeue();
+            if (!b) continue;
+            b.stressQueued = false;
+            walk -= Math.Max(1, b.chunks.Count);
+            StressPassesRun++;
+            b.StressPass();
+        }
+        if (_clusterBreaks.Count > 0)
+        {
+            (_clusterBreaks, _clusterBreaksRunning) = (_clusterBreaksRunning, _clusterBreaks);
+            foreach (var c in _clusterBreaksRunning) if (c && !c.dissolved) c.ProcessBreak();
+            _clusterBreaksRunning.Clear();
         }
         int budget = Math.Max(1, maxActivationsPerStep);
         while (budget > 0 && _activations.Count > 0)
@@ -83,6 +142,27 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
         rb.isKinematic = false;
         if (c.pushForce != Vector3.Zero) rb.AddForce(c.pushForce, ForceMode.Force);
         c.pushForce = Vector3.Zero;
+        _live++;
+        _byAge.Enqueue((c, c.debrisGeneration));
+        float life = b?.debrisLifetime ?? 0f;
+        if (life > 0f) _byExpiry.Enqueue((c, c.debrisGeneration), Engine.Clock.time + life);
+        EnforceCap();
+    }
+
+    /// <summary>A chunk leaves a falling cluster: it falls on its own from now on, with the given motion.</summary>
+    internal void ActivateLoose(FractureChunk c, Vector3 velocity, Vector3 angularVelocity)
+    {
+        c.pendingActivation = false;
+        c.debrisGeneration++;
+        c.pushForce = Vector3.Zero;
+        var rb = c.rigidbody;
+        if (rb == null) return;
+        var b = c.building;
+        rb.mass = c.Mass;
+        if (b != null) ApplyDebrisSettings(c, rb, b);
+        rb.isKinematic = false;
+        rb.velocity = velocity;
+        rb.angularVelocity = angularVelocity;
         _live++;
         _byAge.Enqueue((c, c.debrisGeneration));
         float life = b?.debrisLifetime ?? 0f;
@@ -128,6 +208,22 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
     protected internal override void OnUpdate()
     {
         double now = Engine.Clock.time;
+        // A cluster that has lived its building's debris lifetime falls apart (its pieces then shrink away in turn).
+        for (int i = _clusters.Count - 1; i >= 0; i--)
+        {
+            var cl = _clusters[i];
+            if (!cl || cl.dissolved) { _clusters.RemoveAt(i); continue; }
+            float life = cl.building?.debrisLifetime ?? 0f;
+            if (life > 0f && now - cl.formedAt >= life) { cl.Shatter(); continue; }
+            // A cluster that came to rest leaning (on a neighbour, on its side in the street) cannot hold itself up
+            // like that: it gives way under its own weight. One that settled upright stays.
+            var rb = cl.body;
+            if (rb == null) continue;
+            bool resting = rb.velocity.LengthSquared() < ClusterRestSpeed * ClusterRestSpeed && rb.angularVelocity.LengthSquared() < ClusterRestSpeed * ClusterRestSpeed;
+            if (!resting) { cl.restingSince = -1; continue; }
+            if (cl.restingSince < 0) cl.restingSince = now;
+            else if (now - cl.restingSince >= ClusterRestSeconds && Vector3.Dot(cl.transform.up, Vector3.UnitY) < MathF.Cos(ClusterStandingTilt)) cl.Shatter();
+        }
         while (_byExpiry.TryPeek(out var e, out var due) && due <= now)
         {
             _byExpiry.Dequeue();
@@ -183,6 +279,37 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
         var k2 = FractureChunk.Of(c2);
         if (k1 is { detached: false }) TryBreak(k1, rb2, v2 - v1);
         if (k2 is { detached: false }) TryBreak(k2, rb1, v1 - v2);
+        if (k1?.cluster is { dissolved: false } g1) HitCluster(g1, k1, v1, k2, rb2, v2);
+        if (k2?.cluster is { dissolved: false } g2) HitCluster(g2, k2, v2, k1, rb1, v1);
+    }
+
+    /// <summary>
+    /// A falling cluster touched something: when the member's speed against it (the cluster's turn included) beats
+    /// the material's break speed, the cluster breaks there, the wider the harder the hit.
+    /// </summary>
+    private static void HitCluster(ChunkCluster g, FractureChunk member, Vector3 v, FractureChunk? otherChunk, Rigidbody? other, Vector3 vOther)
+    {
+        if (otherChunk?.cluster == g) return;
+        var b = g.building;
+        if (b == null) return;
+        // Its own rubble (the base it stood on, bursting out) does not break it; the ground and the rest do.
+        if (otherChunk != null && otherChunk.building == b && otherChunk.cluster == null && otherChunk.detached) return;
+        var p = member.transform.position;
+        var rel = v + Vector3.Cross(g.angularVelocity, p - g.transform.position) - vOther;
+        if (otherChunk?.cluster is { dissolved: false } og) rel -= Vector3.Cross(og.angularVelocity, p - og.transform.position);
+        // What the member itself takes: all of it against something fixed or a heavier body, a share against a
+        // lighter piece (a loose chunk flying into a falling tower knocks off a chunk, not the tower).
+        float speed = rel.Length();
+        if (other is { isKinematic: false } && otherChunk?.cluster == null)
+        {
+            float mo = other.mass, mm = member.Mass;
+            speed *= MathF.Min(1f, 2f * mo / (mo + mm));
+        }
+        float breakSpeed = MathF.Max(0.01f, b.material3.breakSpeed);
+        if (speed < breakSpeed) return;
+        // Reach: a chunk's size at the break speed, growing with the hit up to four times that.
+        float size = MathF.Cbrt(MathF.Max(0.01f, member.volume));
+        g.Hit(p, size * (0.75f + 0.75f * MathF.Min(4f, speed / breakSpeed)));
     }
 
     private static void TryBreak(FractureChunk intact, Rigidbody? hitter, Vector3 relativeVelocity)

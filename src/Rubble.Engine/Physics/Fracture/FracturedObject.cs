@@ -7,7 +7,7 @@ namespace Rubble.Engine;
 /// and breaks them off when they are hit. Settings here are template data: chunk masses, debris lifetime, the
 /// minimum hit that breaks a chunk, and the method told when the building starts to break.
 /// </summary>
-public sealed class FracturedObject : MonoBehaviour
+public sealed partial class FracturedObject : MonoBehaviour
 {
     /// <summary>Every chunk of the building, in generation order.</summary>
     public List<FractureChunk> chunks = new();
@@ -126,6 +126,8 @@ public sealed class FracturedObject : MonoBehaviour
             rb.sleepThreshold = 0.35f;
             child.AddComponent<ConvexCollider>().hull = p.mesh.hull;
             var mr = child.AddComponent<MeshRenderer>();
+            // Every copy of a building shows the same pieces: merged by look, never one instanced draw per piece.
+            p.mesh.mesh.alwaysMerge = true;
             mr.mesh = p.mesh.mesh;
             if (fo.material != null) mr.sharedMaterial = fo.material;
             fo.chunks.Add(chunk);
@@ -136,16 +138,22 @@ public sealed class FracturedObject : MonoBehaviour
     }
 
     /// <summary>Takes one chunk out (queued to start falling at the next physics step), pushing it with <paramref name="push"/> (a force).</summary>
-    internal bool DetachChunk(FractureChunk c, Vector3 push, bool activateNow = false)
+    /// <remarks>With <paramref name="clustered"/> the chunk is about to join a falling cluster instead.</remarks>
+    internal bool DetachChunk(FractureChunk c, Vector3 push, bool activateNow = false, bool clustered = false)
     {
         if (c.detached || c.building != this) return false;
         c.detached = true;
         _detachedCount++;
         _anyDetachedEver = true;
         c.pushForce = push;
+        var sys = FractureSystem.Current;
+        if (clustered && sys != null)
+        {
+            Notify();
+            return true;
+        }
         var t = c.transform;
         if (t.parentRef != null) t.SetParent(null, true);
-        var sys = FractureSystem.Current;
         if (sys != null) sys.QueueActivation(c, activateNow);
         else if (c.rigidbody is { } rb) rb.isKinematic = false;
         Notify();
@@ -171,25 +179,28 @@ public sealed class FracturedObject : MonoBehaviour
 
     /// <summary>
     /// Detaches every intact chunk no longer connected to a support chunk through intact chunks; returns how many.
-    /// Each island falls as separate chunks.
+    /// With <see cref="structural"/> each island of at least <see cref="minClusterChunks"/> chunks falls as one
+    /// cluster (and the stress pass follows before the next step); otherwise each island falls as separate chunks.
     /// </summary>
     public int CheckStructure()
     {
         int n = chunks.Count;
         if (_detachedCount == 0 || n == 0) return 0;
+        if (structural) return CheckStructureBonded();
         if (_visit == null || _visit.Length != n) { _visit = new int[n]; _visitStamp = 0; }
         int stamp = ++_visitStamp;
-        var stack = new Stack<FractureChunk>();
+        var stack = Stack(n);
+        int top = 0;
         foreach (var c in chunks)
-            if (c && !c.detached && c.isSupport) { _visit[c.index] = stamp; stack.Push(c); }
-        while (stack.Count > 0)
+            if (c && !c.detached && c.isSupport) { _visit[c.index] = stamp; stack[top++] = c.index; }
+        while (top > 0)
         {
-            var c = stack.Pop();
+            var c = chunks[stack[--top]];
             foreach (var nb in c.adjacent)
             {
                 if (!nb || nb.detached || nb.building != this || (uint)nb.index >= (uint)n || _visit[nb.index] == stamp) continue;
                 _visit[nb.index] = stamp;
-                stack.Push(nb);
+                stack[top++] = nb.index;
             }
         }
         int fell = 0;
@@ -210,9 +221,12 @@ public sealed class FracturedObject : MonoBehaviour
         w.OverlapSphere(point, MathF.Max(radius, 0.01f), found, Physics.AllLayers, QueryTriggerInteraction.Ignore);
         var affected = sys?.ChunkScratch ?? new List<FractureChunk>();
         affected.Clear();
+        // Visit stamps instead of list look-ups: a big blast overlaps hundreds of chunks.
+        int stamp = NextImpactStamp();
+        hitChunk.impactStamp = stamp;
         affected.Add(hitChunk);
         foreach (var col in found)
-            if (FractureChunk.Of(col) is { } k && !affected.Contains(k)) affected.Add(k);
+            if (FractureChunk.Of(col) is { } k && k.impactStamp != stamp) { k.impactStamp = stamp; affected.Add(k); }
         found.Clear();
         var buildings = sys?.BuildingScratch ?? new List<FracturedObject>();
         buildings.Clear();
@@ -221,8 +235,12 @@ public sealed class FracturedObject : MonoBehaviour
             var push = PushFor(k, point, force, radius);
             if (!k.detached)
             {
-                if (k.building != null && k.building.DetachChunk(k, push) && k.building.checkStructureOnImpact && !buildings.Contains(k.building))
-                    buildings.Add(k.building);
+                var b = k.building;
+                if (b != null && b.DetachChunk(k, push) && b.checkStructureOnImpact && b._impactStamp != stamp)
+                {
+                    b._impactStamp = stamp;
+                    buildings.Add(b);
+                }
             }
             else if (alsoFree && !k.pendingActivation && k.rigidbody is { isKinematic: false } rb)
                 rb.AddForce(push, ForceMode.Force);
@@ -231,6 +249,10 @@ public sealed class FracturedObject : MonoBehaviour
         affected.Clear();
         buildings.Clear();
     }
+
+    private static int s_impactStamp;
+    [RuntimeState] private int _impactStamp;
+    private static int NextImpactStamp() => ++s_impactStamp == 0 ? ++s_impactStamp : s_impactStamp;
 
     /// <summary>The push of an impact on a chunk: away from the point, full at the chunk's surface nearest the point.</summary>
     private static Vector3 PushFor(FractureChunk k, Vector3 point, float force, float radius)
@@ -258,6 +280,8 @@ public sealed class FracturedObject : MonoBehaviour
     /// <summary>Puts every chunk back in place, intact (a building spawned again from the pool comes back whole).</summary>
     public void Restore()
     {
+        DropClusters(release: false);
+        ResetBonds();
         var sys = FractureSystem.Current;
         foreach (var c in chunks)
         {
@@ -292,5 +316,8 @@ public sealed class FracturedObject : MonoBehaviour
         // Debris that left the hierarchy goes with its building.
         foreach (var c in chunks)
             if (c && c.detached && !c.transform.IsChildOf(transform)) Destroy(c.gameObject);
+        if (clusters != null)
+            foreach (var cl in clusters)
+                if (cl && !cl.dissolved) { FractureSystem.Current?.ForgetCluster(cl); cl.dissolved = true; Destroy(cl.gameObject); }
     }
 }

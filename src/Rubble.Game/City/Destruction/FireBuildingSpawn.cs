@@ -15,6 +15,8 @@ public sealed class FireBuildingSpawn : MonoBehaviour
     public GameObject? particalFire;
     public bool once;
     private Action<object?>? _dettachChunks;
+    private Action<FracturedObject, Vector3, int>? _clusterBroke;
+    [RuntimeState] private FracturedObject? _building;
 
     /// <summary>The method the fracturing facility's detach notification calls.</summary>
     public const string NotifyMethod = nameof(SpawnFire);
@@ -29,6 +31,22 @@ public sealed class FireBuildingSpawn : MonoBehaviour
         fracturedChunks = GetComponentsInChildren<FractureChunk>(includeInactive: true);
         _dettachChunks = _ => CheckDettach();
         this.RegisterListener(EventID.CheckDettach, _dettachChunks);
+        // A falling part of the building breaking up where it lands: dust there and the crumble.
+        _building = GetComponent<FracturedObject>();
+        _clusterBroke = (_, point, _) => Crumble(point);
+        if (_building != null) _building.clusterBroke += _clusterBroke;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_building != null && _clusterBroke != null) _building.clusterBroke -= _clusterBroke;
+    }
+
+    /// <summary>Dust where part of the building broke up, and the crumbling sound.</summary>
+    public void Crumble(Vector3 point)
+    {
+        if (impactP != null) Pool.Spawn(impactP, point, Quaternion.Identity);
+        this.PostEvent(EventID.PlayDetachSound);
     }
 
     /// <summary>Lights the building's fire (once); the dust follows over the next frames and the chunks loosen after.</summary>
