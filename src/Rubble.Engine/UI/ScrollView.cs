@@ -30,6 +30,8 @@ public class ScrollView : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     public RectTransform viewport => gameObject.GetRectTransform();
 
+    [RuntimeState] private float _shownMax = -1f, _shownAt = -1f;
+
     /// <summary>Content length along the axis minus the viewport's (0 when it fits).</summary>
     public float MaxScroll => content == null ? 0f : MathF.Max(0f, Length(content) - Length(viewport));
 
@@ -148,6 +150,10 @@ public class ScrollView : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public void RefreshAffordance()
     {
         float max = MaxScroll, at = Scroll;
+        // Nothing moved since the last refresh: the hints and the thumb are where they belong.
+        if (max == _shownMax && at == _shownAt) return;
+        _shownMax = max;
+        _shownAt = at;
         const float eps = 0.5f;
         startHint?.SetActive(max > eps && at > eps);
         endHint?.SetActive(max > eps && at < max - eps);

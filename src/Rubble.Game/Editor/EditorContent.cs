@@ -24,7 +24,8 @@ public static class EditorContent
     private static void BuildPlay(SceneParts parts)
     {
         var setUp = parts.setUpMap;
-        if (setUp == null) return;
+        // Outside the editor the HUD's own arsenal bar stays (the template's default): nothing to add.
+        if (setUp == null || parts.gameManager is not { isEditor: true }) return;
         var types = TypesOrNull();
         var editor = new GameObject("EditorModeController").AddComponent<EditorModeController>();
         editor.parentB = setUp.parentB;
@@ -37,9 +38,8 @@ public static class EditorContent
             editor.buildingBro = new MapBuildingBro { idMAp = maps.mapBuildingBros.Count, idRoad = maps.mapBuildingBros[gm.mapid].idRoad };
         }
 
-        // The selection tool and its marker exist only in the editor.
         var selectionObj = setUp.selectionObj;
-        if (selectionObj == null || gm is not { isEditor: true }) return;
+        if (selectionObj == null) return;
         var selection = selectionObj.AddComponent<SelectionController>();
         selection.deleteBuilding = BuildDeleteMarker(selectionObj);
     }
