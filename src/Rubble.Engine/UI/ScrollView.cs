@@ -30,7 +30,8 @@ public class ScrollView : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     public RectTransform viewport => gameObject.GetRectTransform();
 
-    [RuntimeState] private float _shownMax = -1f, _shownAt = -1f;
+    // Copied with the template, which drew its hints for the same values.
+    private float _shownMax = -1f, _shownAt = -1f;
 
     /// <summary>Content length along the axis minus the viewport's (0 when it fits).</summary>
     public float MaxScroll => content == null ? 0f : MathF.Max(0f, Length(content) - Length(viewport));
