@@ -7,7 +7,7 @@ namespace Rubble.Game;
 public sealed class ScenarioFormatException(string message) : Exception(message);
 
 /// <summary>What a scenario step does.</summary>
-public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick }
+public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key }
 
 /// <summary>One timed step of a scenario.</summary>
 public sealed class ScenarioStep
@@ -18,8 +18,10 @@ public sealed class ScenarioStep
     public Vector2 screen;
     public Vector3 world;
     public TouchPhase phase;
+    /// <summary>The key a "key" step presses and releases.</summary>
+    public KeyCode key;
     public int finger;
-    /// <summary>Object name (click), "Class.Method" (invoke), event name (post) or file (screenshot).</summary>
+    /// <summary>Object name (click), "Class.Method" (invoke), event name (post), file (screenshot) or the typed text (type).</summary>
     public string text = "";
     public EventID eventId;
     public object? arg;
@@ -54,7 +56,7 @@ public sealed class Scenario
     public const long MaxFileBytes = 16 << 20;
 
     private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "start", "gameManager", "steps" };
-    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick" };
+    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key" };
 
     public static Scenario Load(string path)
     {
@@ -289,6 +291,20 @@ public sealed class Scenario
                 NoExtra();
                 step.kind = ScenarioStepKind.Screenshot;
                 step.text = NonEmptyString(v, field, "a PNG file name");
+                break;
+            case "type":
+                NoExtra();
+                step.kind = ScenarioStepKind.Type;
+                if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+                    throw new ScenarioFormatException($"{field} must be the text to type (a non-empty string).");
+                step.text = v.GetString()!;
+                break;
+            case "key":
+                NoExtra();
+                step.kind = ScenarioStepKind.Key;
+                step.text = NonEmptyString(v, field, "a key name such as \"Escape\" or \"Return\"");
+                if (!Enum.TryParse(step.text, false, out step.key) || step.key == KeyCode.None || int.TryParse(step.text, out _))
+                    throw new ScenarioFormatException($"{field}: \"{step.text}\" is not a key name (for example Escape, Return, Backspace, Space, A, F1).");
                 break;
             case "quit":
                 NoExtra();
