@@ -113,7 +113,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = world.MainCamera;
         var settings = world.Settings;
         var fx = world.ScreenEffectState;
-        bool post = fx.greyscale > 0.001f || fx.noise > 0.001f || fx.vignette > 0.001f;
+        Span<ScreenLens> lenses = stackalloc ScreenLens[GraphicsWorld.MaxLenses];
+        int lensCount = cam != null ? world.ScreenLenses(cam, width, height, lenses) : 0;
+        bool post = fx.greyscale > 0.001f || fx.noise > 0.001f || fx.vignette > 0.001f || lensCount > 0;
         if (post) EnsureTarget(width, height);
 
         if (post) RL.BeginTextureMode(_target);
@@ -140,6 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetF(_post, "vignette", fx.vignette);
             SetF(_post, "time", time);
             SetV2(_post, "resolution", new Vector2(width, height));
+            SetLenses(lenses[..lensCount]);
             RL.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height), Vector2.Zero, RColor.White);
             RL.EndShaderMode();
             DrawCalls++;
@@ -147,6 +150,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         stats.drawCalls = DrawCalls;
         stats.vertexBytesUploaded = GpuMesh.UploadedBytes - uploaded0;
         stats.rendererCpuMs = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The lenses of the screen pass: centre and radius in pixels, strength; ripple height, count, speed.</summary>
+    private void SetLenses(ReadOnlySpan<ScreenLens> lenses)
+    {
+        SetI(_post, "lensCount", lenses.Length);
+        Span<Vector4> shape = stackalloc Vector4[GraphicsWorld.MaxLenses];
+        Span<Vector4> waves = stackalloc Vector4[GraphicsWorld.MaxLenses];
+        for (int i = 0; i < lenses.Length; i++)
+        {
+            var l = lenses[i];
+            shape[i] = new Vector4(l.center.X, l.center.Y, l.radiusPixels, l.strength);
+            waves[i] = new Vector4(l.ripple, l.rippleCount, l.rippleSpeed, l.core);
+        }
+        int a = Loc(_post, "lensShape"), b = Loc(_post, "lensWave");
+        fixed (Vector4* ps = shape) if (a >= 0) Rlgl.SetUniform(a, ps, (int)ShaderUniformDataType.Vec4, GraphicsWorld.MaxLenses);
+        fixed (Vector4* pw = waves) if (b >= 0) Rlgl.SetUniform(b, pw, (int)ShaderUniformDataType.Vec4, GraphicsWorld.MaxLenses);
     }
 
     private void EnsureTarget(int w, int h)

@@ -211,11 +211,40 @@ internal static class Shaders
         uniform float vignette;
         uniform float time;
         uniform vec2 resolution;
+        uniform int lensCount;
+        uniform vec4 lensShape[4];   // centre x, y and radius in pixels (origin bottom-left), strength
+        uniform vec4 lensWave[4];    // ripple height, ripples across the radius, cycles per second, core share
         out vec4 finalColor;
         float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+        // Bends the picture around each lens: a pixel near the centre shows what lies farther out (light pulled
+        // round the mass), with rings running outwards; the pull fades to nothing at the lens edge.
+        vec2 lensed(vec2 uv)
+        {
+            vec2 px = uv * resolution; // the off-screen picture's rows run from the bottom, like window pixels
+            vec2 shift = vec2(0.0);
+            for (int i = 0; i < lensCount; i++)
+            {
+                vec2 d = px - lensShape[i].xy;
+                float r = length(d);
+                float R = lensShape[i].z;
+                if (r >= R || r < 0.001) continue;
+                float u = r / R;
+                float core = lensWave[i].w;
+                // The body in the middle stays as it is; just outside it the pull is strongest (a bright ring of
+                // what lies beyond), fading out to the edge.
+                float outside = core > 0.0 ? smoothstep(core * 0.92, core * 1.08, u) : 1.0;
+                float v = core > 0.0 ? clamp((u - core) / (1.0 - core), 0.0, 1.0) : u;
+                float fall = (1.0 - v) * (1.0 - v);
+                float wave = sin(u * lensWave[i].y * 6.2831 - time * lensWave[i].z * 6.2831) * lensWave[i].x;
+                shift += (d / r) * R * fall * outside * (lensShape[i].w * (1.0 - v) + wave * 0.15);
+            }
+            px += shift;
+            return px / resolution;
+        }
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec2 uv = lensCount > 0 ? lensed(fragTexCoord) : fragTexCoord;
+            vec3 c = texture(texture0, clamp(uv, vec2(0.001), vec2(0.999))).rgb;
             float g = dot(c, vec3(0.299, 0.587, 0.114));
             c = mix(c, vec3(g) * tint, greyscale);
             if (noise > 0.0)

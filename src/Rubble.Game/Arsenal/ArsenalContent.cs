@@ -24,7 +24,6 @@ public static class ArsenalContent
     public const string Tornado = "Arsenal/Tornado";
     public const string SpikeWheel = "Arsenal/SpikeWheel";
     public const string GasTank = "Arsenal/GasTank";
-    public const string FlightPath = "Arsenal/FlightPath";
     public const string DinaFly = "Arsenal/DinaFly";
     public const string PlaneShoot = "Arsenal/PlaneShoot";
     public const string Helicopter = "Arsenal/Helicopter";
@@ -47,6 +46,7 @@ public static class ArsenalContent
 
     public static void Register(ResourceRegistry r)
     {
+        SpaceContent.Register(r); // the black hole, the magnetic storm and the meteor
         r.Register(Rocket, () => BuildRocket(r));
         r.Register(RocketExplosion, BuildRocketExplosion);
         r.Register(PointTrap, BuildPointTrap);
@@ -64,22 +64,6 @@ public static class ArsenalContent
         GameResources.RegisterIfMissing(r, Tornado, () => StandIn("Tornado", Mesh.CreateCone(8f, 40f), new Color(0.5f, 0.5f, 0.52f, 0.6f), 6f, y: 0f, transparent: true));
         GameResources.RegisterIfMissing(r, SpikeWheel, () => StandIn("SpikeWheel", Mesh.CreateCylinder(4f, 1.5f), new Color(0.35f, 0.33f, 0.3f), 5f, y: 4f, euler: new Vector3(0, 0, 90)));
         GameResources.RegisterIfMissing(r, GasTank, () => StandIn("GasTank", Mesh.CreateCylinder(1.5f, 4f), new Color(0.85f, 0.2f, 0.15f), 3f, y: 2f));
-        GameResources.RegisterIfMissing(r, FlightPath, BuildFlightPath);
-        GameResources.RegisterIfMissing(r, DinaFly, () => Flyer("DinaFly", new Color(0.25f, 0.4f, 0.2f)));
-        GameResources.RegisterIfMissing(r, PlaneShoot, () => Flyer("PlaneShoot", new Color(0.6f, 0.62f, 0.65f)));
-        GameResources.RegisterIfMissing(r, Helicopter, () => Mover("Helicopter", Mesh.CreateBox(new Vector3(3f, 3f, 8f)), new Color(0.2f, 0.3f, 0.2f)));
-        GameResources.RegisterIfMissing(r, Bus, () => Mover("Bus", Mesh.CreateBox(new Vector3(3f, 3.5f, 11f)), new Color(0.95f, 0.75f, 0.1f)));
-        GameResources.RegisterIfMissing(r, BlackHole, () => StandIn("BlackHole", Mesh.CreateSphere(10f), new Color(0.02f, 0.0f, 0.05f), 5f, y: 30f));
-        GameResources.RegisterIfMissing(r, MagneticStorm, () => StandIn("MagneticStorm", Mesh.CreateSphere(12f), new Color(0.4f, 0.5f, 1f, 0.45f), 3.5f, y: 20f, transparent: true));
-        GameResources.RegisterIfMissing(r, PlaneMistleMissile, () =>
-        {
-            var m = BuildRocket(r);
-            m.name = "PlaneMistleMissile";
-            m.AddComponent<MistleModeEnd>(); // until the missile plane's own missile exists: its end ends the mode
-            m.SetActive(false);
-            return m;
-        });
-        GameResources.RegisterIfMissing(r, Meteor, () => Mover("Meteor", Mesh.CreateSphere(3f), new Color(0.35f, 0.22f, 0.15f), speed: 70f));
     }
 
     // ------------------------------------------------------------------ shared meshes and materials
@@ -420,26 +404,6 @@ public static class ArsenalContent
         var light = EffectKit.FlashLight(root, 60f, 6f, 0.5f);
         light.color = new Color(0.75f, 0.85f, 1f);
         root.AddComponent<SelfDespawn>().seconds = 0.6f;
-        return root;
-    }
-
-    private static GameObject BuildFlightPath()
-    {
-        var root = GameObject.CreateTemplate("FlightPath");
-        var path = root.AddComponent<SplinePath>();
-        path.points = new List<Vector3> { new(-170, 45, 0), new(-60, 30, 0), new(0, 26, 0), new(60, 32, 0), new(170, 60, 0) };
-        return root;
-    }
-
-    private static GameObject Flyer(string name, Color color)
-    {
-        var root = GameObject.CreateTemplate(name);
-        var material = EffectKit.Solid("Arsenal/" + name, color);
-        Part(root, "Body", Mesh.CreateBox(new Vector3(2.5f, 2f, 9f)), material, Vector3.Zero, Vector3.One);
-        Part(root, "Wings", Mesh.CreateBox(new Vector3(14f, 0.3f, 2.5f)), material, Vector3.Zero, Vector3.One);
-        var f = root.AddComponent<PathFollower>();
-        f.speed = 45f;
-        f.endRule = PathEndRule.Despawn;
         return root;
     }
 

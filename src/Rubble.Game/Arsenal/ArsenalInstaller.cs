@@ -32,6 +32,7 @@ public static class ArsenalInstaller
     {
         ArsenalLayers.Name();
         ArsenalContent.Register(engine.Resources);
+        AircraftContent.Register(engine.Resources);
         // The monsters' definitions name the cast's templates.
         CharacterInstaller.Register(engine.Resources);
         // The city's building templates get their fire as they are made (the list is process-wide: add once).

@@ -15,10 +15,12 @@ public sealed class ArsenalRig : IDisposable
     public readonly List<(int frame, string name)> analytics = new();
 
     /// <param name="content">Registers more content (test items and their templates) before the play scene loads.</param>
-    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0, Action<GameEngine>? content = null)
+    /// <param name="withCamera">Adds the overview camera rig with its pan area.</param>
+    public ArsenalRig(int seed = 1, bool keepCity = false, int mapid = 0, Action<GameEngine>? content = null, bool withCamera = false)
     {
         h = TestHost.Game(seed: seed);
         ArsenalInstaller.Install(h.Engine);
+        if (withCamera) CameraInstaller.Install(h.Engine);
         content?.Invoke(h.Engine);
         h.Engine.Input.Source = input;
         GameBootstrap.EnsurePersistent().mapid = mapid;

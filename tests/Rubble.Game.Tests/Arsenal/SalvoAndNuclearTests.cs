@@ -86,7 +86,7 @@ public class SalvoAndNuclearTests
         for (int i = 0; i < 40; i++)
         {
             EventDispatcher.Instance.PostEvent(EventID.SpawnMeteorite, new Vector3(0, 0, -30));
-            var copies = EngineObject.FindObjectsOfType<LaunchForward>().Where(l => l.gameObject.name == meteor.name);
+            var copies = EngineObject.FindObjectsOfType<MeteorController>().Where(l => l.gameObject.name == meteor.name);
             var newest = copies.Last().transform.position;
             points.Add(Array.FindIndex(ArsenalInstaller.LaunchPoints, p => Vector3.Distance(p, newest) < 0.01f));
         }

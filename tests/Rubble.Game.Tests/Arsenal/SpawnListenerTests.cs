@@ -14,8 +14,8 @@ public class SpawnListenerTests
         { EventID.SpawnTornado, ArsenalContent.Tornado, new(12f, 0f, -20f), float.NaN, "tornado" },
         { EventID.SpawnSpikeWheel, ArsenalContent.SpikeWheel, new(12f, 4f, -20f), 2f, "spikeWheel" },
         { EventID.SpawnGas, ArsenalContent.GasTank, new(12f, 2f, -20f), 2f, "gas" },
-        { EventID.SpawnBlackHole, ArsenalContent.BlackHole, new(12f, 30f, 30f), float.NaN, "blackhole" },
-        { EventID.SpawnMagneticStorm, ArsenalContent.MagneticStorm, new(12f, 20f, -20f), float.NaN, "magneticStorm" },
+        { EventID.SpawnBlackHole, ArsenalContent.BlackHole, new(12f, SpaceContent.BlackHoleHeight, 30f), float.NaN, "blackhole" },
+        { EventID.SpawnMagneticStorm, ArsenalContent.MagneticStorm, new(12f, 0f, -20f), float.NaN, "magneticStorm" },
     };
 
     [Theory]
@@ -38,7 +38,9 @@ public class SpawnListenerTests
             Assert.Equal(Hit + new Vector3(0, marker, 0), GameObject.Find(r.gc.pointTrap!.name)!.transform.position, new Vec3Near(1e-3f));
         }
         Assert.Equal(analytics == null ? Array.Empty<string>() : new[] { analytics }, r.analytics.Select(a => a.name));
-        Assert.DoesNotContain(r.posts, p => p.id == EventID.PlaySoundOneShot);
+        // The launchers post no sound; the black hole itself hums as it opens.
+        var sounds = r.Posts(EventID.PlaySoundOneShot).Select(p => p.arg).ToArray();
+        Assert.Equal(launch == EventID.SpawnBlackHole ? new object?[] { BlackHoleController.OpenSound } : Array.Empty<object?>(), sounds);
     }
 
     [Fact]

@@ -78,6 +78,19 @@ public sealed class FractureChunk : Component, IRigidbodyListener
     }
 
     /// <summary>
+    /// Takes a detached piece out of the world at once: it is switched off and put back under its building, as debris
+    /// is at the end of its life (a building spawned again from the pool comes back whole). Returns false, and does
+    /// nothing, for a chunk still part of its building: detach it first.
+    /// </summary>
+    public bool ReturnToBuilding()
+    {
+        if (!detached) return false;
+        if (FractureSystem.Current is { } sys) sys.Release(this);
+        else gameObject.SetActive(false);
+        return true;
+    }
+
+    /// <summary>
     /// Detaches the chunks within <paramref name="radius"/> of <paramref name="point"/> (this one always) and pushes
     /// them away from the point with <paramref name="force"/> (full at the point, falling off to nothing at the radius).
     /// With <paramref name="alsoImpactFreeChunks"/> already detached chunks in reach are pushed too.

@@ -1,9 +1,9 @@
 namespace Rubble.Game;
 
 /// <summary>
-/// Shared part of the two flight launchers: a flight is a new copy of a ready-shaped path, placed at the tapped
-/// point and turned with the camera, and a new flyer put on it. These launchers post the raw hit point (the world
-/// origin when the tap hits nothing).
+/// Shared part of the flight launchers (dragon, fighter, bomber): a flight is a new copy of a ready-shaped path,
+/// placed at the tapped point and turned with the camera's heading, and a new flyer put on it. These launchers post
+/// the raw hit point (the world origin when the tap hits nothing).
 /// </summary>
 public abstract class PathLauncher : TapLauncher
 {
@@ -12,11 +12,14 @@ public abstract class PathLauncher : TapLauncher
     /// <summary>The flyer template (a <see cref="PathFollower"/> with its own speed and end rule).</summary>
     public GameObject? followerPrefab;
 
-    /// <summary>Places a new path at <paramref name="pos"/> with the camera's rotation and puts a new flyer on it.</summary>
+    /// <summary>
+    /// Places a new path at <paramref name="pos"/> turned with the camera's heading and puts a new flyer on it. Only
+    /// the heading is taken, not the tilt: the paths are drawn over the point (x across the view, y up, z away from
+    /// the player), and tilted with the camera they would pass metres off the point or dive into the ground.
+    /// </summary>
     protected GameObject CreateFlight(Vector3 pos)
     {
-        var camera = cam != null ? cam : Camera.main;
-        var rotation = camera != null ? camera.transform.rotation : Quaternion.Identity;
+        var rotation = FlightRotation(cam != null ? cam : Camera.main);
         var path = Instantiate(pathPrefab!, pos, rotation);
         var follower = Instantiate(followerPrefab!);
         path.SetActive(true);
@@ -29,6 +32,15 @@ public abstract class PathLauncher : TapLauncher
         }
         LogLaunch();
         return follower;
+    }
+
+    /// <summary>The turn of a new flight: the camera's heading about the vertical.</summary>
+    public static Quaternion FlightRotation(Camera? camera)
+    {
+        if (camera == null) return Quaternion.Identity;
+        var f = camera.transform.forward;
+        f.Y = 0;
+        return f.LengthSquared() < 1e-8f ? MathUtil.Euler(0, camera.transform.eulerAngles.Y, 0) : MathUtil.LookRotation(Vector3.Normalize(f));
     }
 }
 
@@ -64,4 +76,12 @@ public sealed class PathSpawnPlaneShoot : PathLauncher
     protected override void OnLaunch(Vector3 target) => CreateSinglePathPlaneShoot(target);
 
     public void CreateSinglePathPlaneShoot(Vector3 pos) => CreateFlight(pos);
+}
+
+/// <summary>The bomber's launcher: a tap sends the bomber along a path over the target, where it drops a stick of bombs.</summary>
+public sealed class PathSpawnPlaneBomb : PathLauncher
+{
+    protected override void OnLaunch(Vector3 target) => CreateSinglePathPlaneBomb(target);
+
+    public void CreateSinglePathPlaneBomb(Vector3 pos) => CreateFlight(pos);
 }

@@ -46,25 +46,27 @@ public sealed class PlaneMistleLaunch : TapLauncher
     /// <summary>The missile camera: it follows the last missile fired, or this launcher's parent when none flies.</summary>
     public VirtualCamera? mistleCam;
 
-    /// <summary>Where the missile starts.</summary>
-    public static readonly Vector3 LaunchPoint = new(0f, 160f, -250f);
-
-    /// <summary>Puts the missile at the launch point and the missile camera, switched off, under the launcher.</summary>
+    /// <summary>
+    /// Builds the missile plane around the launcher: the plane circling over the city, its gimbal (looking at the
+    /// city) as the launcher's parent, the missile standing switched off on the plane's belly, and the missile camera
+    /// in the missile plane's camera rig, so that it is live exactly in that mode.
+    /// </summary>
     public override void SetUp(ItemDefinition definition)
     {
         base.SetUp(definition);
+        var gimbal = AircraftContent.BuildMissilePlane(transform.parent != null ? transform.parent.gameObject : null);
+        transform.SetParent(gimbal, false);
         if (missile != null)
         {
-            var m = Instantiate(missile, LaunchPoint, Quaternion.Identity, transform);
+            var m = Instantiate(missile, transform.position, Quaternion.Identity, transform);
             m.name = "MistleRocket";
+            m.transform.localPosition = AircraftContent.MissileOnPlane;
+            m.transform.localRotation = Quaternion.Identity;
             rocketTrf = m.transform;
-            if (m.GetComponent<MistleModeEnd>() is { } end) end.planeMistleLaunch = this;
+            if (m.GetComponent<MistlePlaneController>() is { } mc) mc.planeMistleLaunch = this;
         }
-        // The missile plane's camera mode decides when this camera is live.
-        var camera = gameObject.CreateChild("MistleCam").AddComponent<VirtualCamera>();
-        camera.enabled = false;
-        camera.followOffset = new Vector3(0f, 1.5f, -7f);
-        mistleCam = camera;
+        var rig = AircraftContent.Rig(TypeCamera.TPSPlaneMistle);
+        mistleCam = AircraftContent.MissileCamera(rig != null ? rig.gameObject : gameObject, gimbal, enabled: rig != null);
     }
 
     protected override void RegisterListeners()

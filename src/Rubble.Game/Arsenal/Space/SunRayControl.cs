@@ -13,29 +13,12 @@ public sealed class SunRayControl : MonoBehaviour, IItemBehaviour
     public GameObject? explodeSource, explosion, explosion1, rayP;
     public Touch touch;
     /// <summary>World units moved per screen pixel of finger movement.</summary>
-    public float speedModifier = 0.1f;
+    public float speedModifier = SpaceContent.SunRaySpeed;
     private Action<object?>? _activeSun;
     public bool once;
 
-    /// <summary>Builds the beam, its glow, smoke and light under the behaviour's object, all switched off.</summary>
-    public void SetUp(ItemDefinition definition)
-    {
-        var beamMaterial = new Material(new Color(1f, 0.9f, 0.55f, 0.8f), "Unlit") { name = "Arsenal/SunRay", blendMode = BlendMode.Additive, emission = new Color(1f, 0.85f, 0.5f) };
-        var beam = gameObject.CreateChild("Ray");
-        beam.transform.localPosition = new Vector3(0f, 90f, 0f);
-        var mr = beam.AddComponent<MeshRenderer>();
-        mr.mesh = Mesh.CreateCylinder(3f, 180f, 16);
-        mr.sharedMaterial = beamMaterial;
-        mr.castShadows = false;
-        var glow = gameObject.CreateChild("Glow");
-        EffectKit.FireBurst(glow, 0.8f, 20).loop = true;
-        var smoke = gameObject.CreateChild("Smoke");
-        EffectKit.SmokeCloud(smoke, 0.6f, 10, 1f).loop = true;
-        var light = gameObject.CreateChild("Light");
-        EffectKit.FlashLight(light, 40f, 3f, 1000f);
-        rayP = beam; explosion = glow; explosion1 = smoke; explodeSource = light;
-        foreach (var o in new[] { beam, glow, smoke, light }) o.SetActive(false);
-    }
+    /// <summary>Builds the beam, its burn, smoke and light under the behaviour's object, all switched off.</summary>
+    public void SetUp(ItemDefinition definition) => SpaceContent.BuildSunRay(this);
 
     protected override void Start()
     {

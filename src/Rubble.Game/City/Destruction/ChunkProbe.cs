@@ -11,12 +11,17 @@ public static class ChunkProbe
     public const float Distance = 0.3f;
 
     /// <summary>Runs the probe once; returns the chunk that took the impact, or null.</summary>
-    public static FractureChunk? Run(Transform t, float force, float radius, bool alsoDetached)
+    public static FractureChunk? Run(Transform t, float force, float radius, bool alsoDetached) =>
+        Run(t, force, radius, alsoDetached, out _);
+
+    /// <summary>Runs the probe once; returns the chunk that took the impact (and the chunk ray's hit), or null.</summary>
+    public static FractureChunk? Run(Transform t, float force, float radius, bool alsoDetached, out RaycastHit hit)
     {
+        hit = default;
         var origin = t.position;
         var forward = t.forward;
         if (!Physics.Raycast(origin, forward, Distance)) return null;
-        var chunk = FractureChunk.ChunkRaycast(origin, forward, out var hit);
+        var chunk = FractureChunk.ChunkRaycast(origin, forward, out hit);
         if (chunk == null) return null;
         chunk.Impact(hit.point, force, radius, alsoDetached);
         return chunk;
