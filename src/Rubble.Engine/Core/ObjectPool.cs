@@ -157,11 +157,9 @@ public sealed class ObjectPool
             _live[go.poolTemplate] = n - 1;
         go.poolLive = false;
         // A template that is itself a scene object (a part built in the scene and copied from there) goes with its
-        // scene, and so do its idle copies: kept as keys here they would hold that whole scene for good.
+        // scene: kept as a key here it would hold that whole scene for good.
         _live.Remove(go);
-        if (_idle.Remove(go, out var idle))
-            foreach (var copy in idle)
-                if (EngineObject.IsAlive(copy)) _engine.Destroy(copy, 0);
+        _idle.Remove(go);
     }
 }
 
