@@ -92,6 +92,37 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
     public MinMax rotationOverLifetime = 0f;
     /// <summary>Added to every particle's velocity each second (wind, buoyancy), in the simulation space.</summary>
     public Vector3 forceOverLifetime;
+    /// <summary>
+    /// A velocity every particle moves with on top of its own (units per second, in the simulation space); unlike a
+    /// force it does not build up. Scaled over the particle's normalised age by <see cref="velocityOverLifetimeCurve"/>.
+    /// </summary>
+    public Vector3 velocityOverLifetime;
+    /// <summary>Multiplier of <see cref="velocityOverLifetime"/> over normalised age; null = 1.</summary>
+    public AnimationCurve? velocityOverLifetimeCurve;
+    /// <summary>
+    /// Degrees per second every particle circles around the axis <see cref="orbitalAxis"/> through the system's
+    /// origin (for world-space systems the origin where the object is now, so the swirl follows a moving emitter).
+    /// A positive speed turns the way a positive rotation about that axis does: clockwise seen from the axis's tip,
+    /// as everywhere in this left-handed world.
+    /// </summary>
+    public float orbitalSpeed;
+    /// <summary>The orbit's axis in the object's own space (normalised when used).</summary>
+    public Vector3 orbitalAxis = Vector3.UnitY;
+    /// <summary>Units per second every particle moves away from the orbit axis (negative: towards it; never past it).</summary>
+    public float radialVelocity;
+    /// <summary>Multiplier of <see cref="orbitalSpeed"/> and <see cref="radialVelocity"/> over normalised age; null = 1.</summary>
+    public AnimationCurve? orbitalOverLifetime;
+    /// <summary>
+    /// Share of the emitter's own velocity (how fast its object moved over the last frame) a new particle starts
+    /// with, added to its start velocity. World-space systems only: local particles move with the object anyway.
+    /// </summary>
+    public float inheritVelocity;
+    /// <summary>Speed (units per second) of the smooth turbulence that wanders every particle; 0 = off.</summary>
+    public float noiseStrength;
+    /// <summary>How fine the turbulence is: its features are about 1 / frequency units across.</summary>
+    public float noiseFrequency = 0.5f;
+    /// <summary>How fast the turbulence field itself changes (noise units per second).</summary>
+    public float noiseScrollSpeed = 0.5f;
 
     // renderer
     /// <summary>Particle look (texture, colour, blend mode). Null draws soft round dots with alpha blending.</summary>
@@ -119,6 +150,10 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
     [RuntimeState] internal float[] rotations = Array.Empty<float>(), rotationSpeeds = Array.Empty<float>();
     [RuntimeState] internal Color[] startColors = Array.Empty<Color>(), colors = Array.Empty<Color>();
     [RuntimeState] private bool _stopActionPending;
+    [RuntimeState] private Vector3 _lastEmitterPosition, _emitterVelocity;
+    [RuntimeState] private bool _hasEmitterPosition;
+    [RuntimeState] private float _noiseTime;
+    [RuntimeState] private float _noiseSeed = float.NaN;
 
     int IIndexedItem.ListSlot { get => _slot; set => _slot = value; }
 
@@ -126,6 +161,8 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
     public bool isEmitting => _playing && _emitting && !_paused;
     public bool isPaused => _paused;
     public bool isStopped => !_playing && !_paused && _count == 0;
+    /// <summary>How fast the emitter moved over the last simulated frame (what <see cref="inheritVelocity"/> passes on).</summary>
+    public Vector3 emitterVelocity => _emitterVelocity;
     public int particleCount => _count;
     /// <summary>Seconds into the current cycle.</summary>
     public float time { get => _time; set => _time = MathF.Max(0, value); }
@@ -147,6 +184,8 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
     protected override void OnEnable()
     {
         GraphicsWorld.Of(GameEngine.Current).particleSystems.Add(this);
+        _hasEmitterPosition = false;
+        _emitterVelocity = Vector3.Zero;
         if (playOnAwake) Play(false);
     }
 
@@ -224,6 +263,7 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
         if (_paused) return;
         float dt = (useUnscaledTime ? GameEngine.Current.Clock.unscaledDeltaTime : scaledDelta) * simulationSpeed;
         if (dt <= 0) return;
+        TrackEmitter(dt);
         if (_playing && _emitting)
         {
             if (_delayLeft > 0) { _delayLeft -= dt; if (_delayLeft > 0) dt = 0; else dt = -_delayLeft; }
@@ -235,6 +275,14 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
     }
 
     [RuntimeState] private bool _hadLife;
+
+    private void TrackEmitter(float dt)
+    {
+        var p = transform.position;
+        _emitterVelocity = _hasEmitterPosition ? (p - _lastEmitterPosition) / dt : Vector3.Zero;
+        _lastEmitterPosition = p;
+        _hasEmitterPosition = true;
+    }
 
     private void EmitOverTime(float dt)
     {
@@ -272,6 +320,22 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
         if (simulationSpace == ParticleSystemSimulationSpace.Local && gravityModifier != 0)
             g = transform.InverseTransformDirection(Gravity * gravityModifier) + forceOverLifetime;
         float dragFactor = drag > 0 ? MathF.Max(0, 1 - drag * dt) : 1f;
+        bool orbit = orbitalSpeed != 0f || radialVelocity != 0f;
+        bool noise = noiseStrength != 0f;
+        bool extraVelocity = velocityOverLifetime != Vector3.Zero;
+        Vector3 orbitOrigin = default, orbitAxis = default;
+        if (orbit)
+        {
+            bool world = simulationSpace == ParticleSystemSimulationSpace.World;
+            orbitOrigin = world ? transform.position : Vector3.Zero;
+            var axis = orbitalAxis.LengthSquared() > 1e-12f ? orbitalAxis : Vector3.UnitY;
+            orbitAxis = Vector3.Normalize(world ? transform.TransformDirection(axis) : axis);
+        }
+        if (noise)
+        {
+            _noiseTime += dt * noiseScrollSpeed;
+            if (float.IsNaN(_noiseSeed)) _noiseSeed = (float)(Rng.NextDouble() * 1000.0);
+        }
         for (int i = 0; i < _count; i++)
         {
             ages[i] += dt;
@@ -281,13 +345,44 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
                 i--;
                 continue;
             }
-            velocities[i] = (velocities[i] + g * dt) * dragFactor;
-            positions[i] += velocities[i] * dt;
-            rotations[i] += rotationSpeeds[i] * dt;
             float life = ages[i] / lifetimes[i];
+            velocities[i] = (velocities[i] + g * dt) * dragFactor;
+            var move = velocities[i];
+            if (extraVelocity) move += velocityOverLifetime * (velocityOverLifetimeCurve?.Evaluate(life) ?? 1f);
+            if (noise)
+            {
+                var q = positions[i] * noiseFrequency;
+                move += SmoothNoise.Vector(q.X + _noiseSeed, q.Y, q.Z + _noiseTime) * noiseStrength;
+            }
+            positions[i] += move * dt;
+            if (orbit)
+            {
+                float k = orbitalOverLifetime?.Evaluate(life) ?? 1f;
+                positions[i] = Orbit(positions[i], orbitOrigin, orbitAxis, orbitalSpeed * k * MathUtil.Deg2Rad * dt, radialVelocity * k * dt);
+            }
+            rotations[i] += rotationSpeeds[i] * dt;
             sizes[i] = startSizes[i] * (sizeOverLifetime?.Evaluate(life) ?? 1f);
             colors[i] = colorOverLifetime != null ? startColors[i] * colorOverLifetime.Evaluate(life) : startColors[i];
         }
+    }
+
+    /// <summary>
+    /// <paramref name="p"/> turned by <paramref name="angle"/> radians around the line through
+    /// <paramref name="origin"/> along the unit <paramref name="axis"/>, and moved <paramref name="radial"/> units
+    /// away from that line (towards it when negative, stopping on it).
+    /// </summary>
+    public static Vector3 Orbit(Vector3 p, Vector3 origin, Vector3 axis, float angle, float radial)
+    {
+        var rel = p - origin;
+        var along = axis * Vector3.Dot(rel, axis);
+        var arm = rel - along;
+        float r = arm.Length();
+        if (r < 1e-6f) return p;
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        // Rodrigues' rotation for a vector perpendicular to the axis.
+        var turned = arm * c + Vector3.Cross(axis, arm) * s;
+        float r2 = MathF.Max(0f, r + radial);
+        return origin + along + turned * (r2 / r);
     }
 
     private void Kill(int i)
@@ -324,6 +419,7 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
         }
         positions[i] = p;
         velocities[i] = dir * speed;
+        if (inheritVelocity != 0f && simulationSpace == ParticleSystemSimulationSpace.World) velocities[i] += _emitterVelocity * inheritVelocity;
         ages[i] = 0;
         lifetimes[i] = MathF.Max(0.001f, startLifetime.Pick(r));
         startSizes[i] = sizes[i] = startSize.Pick(r);

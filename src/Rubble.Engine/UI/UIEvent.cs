@@ -27,6 +27,20 @@ public abstract class UIEventBase
     /// <summary>Removes every persistent handler too (for builders that rebind a template).</summary>
     public void RemoveAllPersistentListeners() { persistent.Clear(); _snapshot = null; }
 
+    /// <summary>Removes the persistent handlers and hands them over, to be put back with <see cref="RestorePersistentListeners"/>.</summary>
+    public Delegate[] TakePersistentListeners()
+    {
+        var taken = persistent.ToArray();
+        persistent.Clear(); _snapshot = null;
+        return taken;
+    }
+
+    /// <summary>Puts back persistent handlers taken with <see cref="TakePersistentListeners"/> (they run first again).</summary>
+    public void RestorePersistentListeners(IEnumerable<Delegate> handlers)
+    {
+        persistent.InsertRange(0, handlers); _snapshot = null;
+    }
+
     private protected void AddRuntime(Delegate d) { runtime.Add(d); _snapshot = null; }
     private protected void AddPersistent(Delegate d) { persistent.Add(d); _snapshot = null; }
     private protected void RemoveRuntime(Delegate d)

@@ -58,8 +58,8 @@ public static class ArsenalContent
 
         GameResources.RegisterIfMissing(r, SpawnMultiLightning.CloudResource, () => BuildStormCloud("StormCloud", new Color(0.22f, 0.23f, 0.27f, 0.8f)));
         GameResources.RegisterIfMissing(r, RainKick.CloudResource, () => BuildStormCloud("StormRainKick", new Color(0.55f, 0.62f, 0.7f, 0.75f)));
-        GameResources.RegisterIfMissing(r, C4, () => StandIn("C4", Mesh.CreateBox(new Vector3(0.8f, 0.5f, 0.5f)), new Color(0.8f, 0.15f, 0.1f), 0f, y: 0f));
-        GameResources.RegisterIfMissing(r, Bombi, () => StandIn("Bombi", Mesh.CreateSphere(1.2f), new Color(0.2f, 0.2f, 0.22f), 4f, y: 12f));
+        BombsContent.Register(r);
+        BazookaContent.Register(r);
         GameResources.RegisterIfMissing(r, Lightning, BuildLightningStandIn);
         GameResources.RegisterIfMissing(r, Tornado, () => StandIn("Tornado", Mesh.CreateCone(8f, 40f), new Color(0.5f, 0.5f, 0.52f, 0.6f), 6f, y: 0f, transparent: true));
         GameResources.RegisterIfMissing(r, SpikeWheel, () => StandIn("SpikeWheel", Mesh.CreateCylinder(4f, 1.5f), new Color(0.35f, 0.33f, 0.3f), 5f, y: 4f, euler: new Vector3(0, 0, 90)));

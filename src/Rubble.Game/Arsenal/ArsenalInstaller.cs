@@ -32,6 +32,7 @@ public static class ArsenalInstaller
     {
         ArsenalLayers.Name();
         ArsenalContent.Register(engine.Resources);
+        DisasterContent.Register(engine.Resources);
         AircraftContent.Register(engine.Resources);
         // The monsters' definitions name the cast's templates.
         CharacterInstaller.Register(engine.Resources);

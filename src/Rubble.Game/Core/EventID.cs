@@ -200,4 +200,6 @@ public enum EventID
     SwitchEye = 191,
     RemoveBuilding = 192,
     UpdateRewardBtn = 193,
+    /// <summary>Drop the plain bomb at the boxed point (the bomb's launcher listens).</summary>
+    SpawnBomb = 194,
 }

@@ -11,6 +11,7 @@ public static class GameInstaller
         // The arsenal's definitions are read and checked now: a wrong name in them stops the game at start-up.
         engine.Resources.Load<ArsenalItems>(ArsenalItems.ResourcePath);
         CityContent.Register(engine.Resources);
+        AdsInstaller.Install(engine);
         engine.Scenes.Add(GameScenes.Splash, GameSceneBuilders.BuildSplash);
         engine.Scenes.Add(GameScenes.Menu, GameSceneBuilders.BuildMenu);
         engine.Scenes.Add(GameScenes.Play, GameSceneBuilders.BuildPlay);

@@ -41,6 +41,8 @@ public sealed class Scenario
     /// <summary>Preference values applied before the first scene: int, float or string.</summary>
     public List<(string key, object value)> prefs = new();
     public string? start;
+    /// <summary>Items marked unlocked in the catalogue before the first scene: null none, empty list all ("all").</summary>
+    public List<string>? unlock;
     public int? mapid;
     public bool? isEditor;
     public List<ScenarioStep> steps = new();
@@ -51,7 +53,7 @@ public sealed class Scenario
     /// <summary>The largest scenario file read (a script, not data).</summary>
     public const long MaxFileBytes = 16 << 20;
 
-    private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "start", "gameManager", "steps" };
+    private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "start", "gameManager", "steps" };
     private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick" };
 
     public static Scenario Load(string path)
@@ -122,6 +124,13 @@ public sealed class Scenario
                     };
                     s.prefs.Add((p.Name, v));
                 }
+            }
+            if (root.TryGetProperty("unlock", out var unlock))
+            {
+                if (unlock.ValueKind == JsonValueKind.String && unlock.GetString() == "all") s.unlock = new List<string>();
+                else if (unlock.ValueKind == JsonValueKind.Array && unlock.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())))
+                    s.unlock = unlock.EnumerateArray().Select(e => e.GetString()!).ToList();
+                else throw new ScenarioFormatException($"{source}: field \"unlock\" must be \"all\" or a list of item names.");
             }
             if (root.TryGetProperty("start", out var start))
             {

@@ -117,6 +117,7 @@ public sealed class ScenarioRunner
                     case string str: PlayerPrefs.SetString(key, str); break;
                 }
             }
+            if (_s.unlock != null) ScenarioUnlock.Apply(GameBootstrap.EnsurePersistent(), _s.unlock);
             if (_s.mapid.HasValue || _s.isEditor.HasValue || startIndex != 0)
             {
                 var gm = GameBootstrap.EnsurePersistent();
@@ -268,6 +269,26 @@ public sealed class ScenarioRunner
     }
 }
 
+/// <summary>The scenario's "unlock" field: marks items unlocked in the catalogue and saves it.</summary>
+public static class ScenarioUnlock
+{
+    /// <summary>Unlocks the named items (every item for an empty list); an unknown name stops the run with the names there are.</summary>
+    public static void Apply(GameManager gm, IReadOnlyList<string> names)
+    {
+        var data = gm.saveNLoad?.trapDataSO ?? throw new ScenarioFormatException("field \"unlock\": the item catalogue is not loaded.");
+        foreach (var n in names)
+            if (!data.trapInfos.Any(t => string.Equals(t.name, n, StringComparison.OrdinalIgnoreCase)))
+                throw new ScenarioFormatException($"field \"unlock\": no item named \"{n}\" (items: {string.Join(", ", data.trapInfos.Select(t => t.name))}).");
+        foreach (var t in data.trapInfos)
+        {
+            if (names.Count > 0 && !names.Any(n => string.Equals(t.name, n, StringComparison.OrdinalIgnoreCase))) continue;
+            t.haveReward = false;
+            t.isAdsReward = false;
+        }
+        gm.saveNLoad!.SaveTrapDataSO();
+    }
+}
+
 /// <summary>The "snapshot" step's picture of the game state.</summary>
 public static class ScenarioSnapshot
 {
@@ -298,6 +319,19 @@ public static class ScenarioSnapshot
         return new Dictionary<string, object?> { ["total"] = total, ["detached"] = detached };
     }
 
+    private static Dictionary<string, object?>? Ads()
+    {
+        var m = AdsBridge.instance?.adsManager;
+        if (m == null) return null;
+        return new Dictionary<string, object?>
+        {
+            ["shown"] = new Dictionary<string, object?>
+            {
+                ["inter"] = m.shownInter, ["reward"] = m.shownReward, ["banner"] = m.BannerVisible, ["aoa"] = m.shownAppOpen,
+            },
+        };
+    }
+
     public static Dictionary<string, object?> Take()
     {
         var engine = GameEngine.Current;
@@ -313,6 +347,8 @@ public static class ScenarioSnapshot
             ["mapid"] = gm != null ? gm.mapid : null,
             ["isEditor"] = gm != null ? gm.isEditor : null,
             ["buildings"] = EngineObject.FindObjectsOfType<BuildingController>().Count,
+            ["locked"] = gm?.saveNLoad?.trapDataSO?.trapInfos.Where(t => t.haveReward).Select(t => t.name).ToList(),
+            ["ads"] = Ads(),
             ["chunks"] = Chunks(),
             ["bodies"] = Bodies(),
         };

@@ -23,6 +23,7 @@ public sealed class BtnTrapDetails1 : MonoBehaviour
     /// <summary>Posted when the button chooses its item, for items that a panel chooses on an event.</summary>
     public EventID eventID = EventID.None;
     private Action<object?>? _checkBtnTrapActive;
+    [RuntimeState] private Delegate[]? _heldBinding;
     /// <summary>True while the item is locked.</summary>
     public bool haveReward;
     /// <summary>True when the item is unlocked by videos, false when it is bought with coins.</summary>
@@ -55,12 +56,14 @@ public sealed class BtnTrapDetails1 : MonoBehaviour
         if (haveReward)
         {
             if (textCoin != null) textCoin.text = price.ToString(CultureInfo.InvariantCulture);
-            // The unlock offer is not part of the game yet: a locked item chooses like an unlocked one.
-            button?.onClick.AddListener(Choose);
+            // A locked button does not choose its item: the scene's choose binding waits for the unlock.
+            if (button != null) _heldBinding = button.onClick.TakePersistentListeners();
+            button?.onClick.AddListener(Offer);
         }
-        else if (!isAdsRewards)
+        else
         {
-            if (coin != null) coin.SetActive(false);
+            // An unlocked item still marked as a video item chooses like any unlocked item (its badge stays).
+            if (!isAdsRewards && coin != null) coin.SetActive(false);
             button?.onClick.AddListener(Choose);
         }
         RefreshBorder(markHolder: false);
@@ -75,6 +78,114 @@ public sealed class BtnTrapDetails1 : MonoBehaviour
         this.PostEvent(EventID.ResetTouch);
         this.PostEvent(EventID.CheckTrapSpawn);
         this.PostEvent(EventID.CheckBtnTrapActive);
+    }
+
+    // ---------------------------------------------------------------- unlocking
+
+    /// <summary>Seconds after the offer opens before its confirm button answers.</summary>
+    public const float ConfirmWiringSeconds = 0.1f;
+
+    /// <summary>The question of the offer: the videos still to watch, or whether to buy the item.</summary>
+    public static string OfferText(bool isVideoItem, int totalRewards, int currentReward) =>
+        isVideoItem ? "观看视频" + (totalRewards - currentReward).ToString(CultureInfo.InvariantCulture) + " 次来解锁" : "你想解锁这个吗？";
+
+    /// <summary>A locked button is clicked: the game pauses and the reward panel offers the unlock.</summary>
+    public void Offer()
+    {
+        if (gameController != null) gameController.gameState = GameState.Pausing;
+        uIController?.RewardPanelOn();
+        if (uIController?.rewardText != null) uIController.rewardText.text = OfferText(isAdsRewards, totalRewards, currentReward);
+        this.PostEvent(EventID.UpdateRewardBtn, id);
+        if (uIController?.rewardIcon != null && ChooseSprite != null)
+        {
+            uIController.rewardIcon.sprite = ChooseSprite;
+            uIController.rewardIcon.SetNativeSize();
+        }
+        // The panel runs the wiring: it is on screen for as long as the offer is.
+        if (rewardPanelController != null && rewardPanelController.gameObject.activeInHierarchy) rewardPanelController.StartCoroutine(WireConfirm());
+        else StartCoroutine(WireConfirm());
+    }
+
+    // The confirm button belongs to the offer opened last; it answers only after a short pause, so the click
+    // that opened the offer cannot also confirm it.
+    private IEnumerator WireConfirm()
+    {
+        var confirm = rewardPanelController != null ? rewardPanelController.btnWatchAds : null;
+        if (confirm == null) yield break;
+        confirm.onClick.RemoveAllListeners();
+        yield return new WaitForSeconds(ConfirmWiringSeconds);
+        confirm.onClick.AddListener(Watch);
+    }
+
+    /// <summary>The offer is confirmed: a rewarded video, which pays or counts for the item when it completes.</summary>
+    public void Watch()
+    {
+        AdsBridge.instance?.adsManager?.ShowReward(Completed);
+        TavrinBridge.LogEvent("watch_ads_get_" + trapName);
+    }
+
+    /// <summary>The video was watched to its reward: pay with coins or count one view, save at once, close the panel.</summary>
+    public void Completed()
+    {
+        var data = uIController != null ? uIController.trapData : null;
+        if (!isAdsRewards)
+        {
+            if (data != null && data.totalCoin >= price)
+            {
+                data.totalCoin -= price;
+                uIController!.UpdateCoin();
+                haveReward = false;
+                if (coin != null) coin.SetActive(false);
+                Rebind(Unlocked);
+            }
+        }
+        else if (currentReward < totalRewards)
+        {
+            currentReward++;
+            if (data != null && id >= 0 && id < data.trapInfos.Count) data.trapInfos[id].currentViews++;
+            if (currentReward == totalRewards)
+            {
+                haveReward = false;
+                isAdsRewards = false;
+                if (coin != null) coin.SetActive(false);
+                if (iconAds != null) iconAds.SetActive(false);
+                Rebind(Unlocked);
+            }
+        }
+        SaveReward();
+        uIController?.RewardPanelOff();
+    }
+
+    private void Rebind(Action handler)
+    {
+        if (button == null) return;
+        button.onClick.RemoveAllListeners();
+        if (_heldBinding != null) button.onClick.RestorePersistentListeners(_heldBinding);
+        _heldBinding = null;
+        button.onClick.AddListener(handler);
+    }
+
+    /// <summary>Writes the button's lock flags into the catalogue and saves it with the coins and views.</summary>
+    private void SaveReward()
+    {
+        var data = uIController != null ? uIController.trapData : null;
+        if (data != null && id >= 0 && id < data.trapInfos.Count)
+        {
+            data.trapInfos[id].haveReward = haveReward;
+            data.trapInfos[id].isAdsReward = isAdsRewards;
+        }
+        gameManager?.saveNLoad?.SaveTrapDataSO();
+    }
+
+    /// <summary>A click after the unlock in this scene: chooses the item and resumes play.</summary>
+    public void Unlocked()
+    {
+        if (gameController != null) gameController.rocketType = rocketType;
+        this.PostEvent(EventID.CheckTrapSpawn);
+        if (eventID != EventID.None) this.PostEvent(eventID);
+        this.PostEvent(EventID.CheckBtnTrapActive);
+        if (gameController != null) gameController.gameState = GameState.Playing;
+        this.PostEvent(EventID.ResetTouch);
     }
 
     /// <summary>The highlight refresh: no panel is marked open any more, and the frame shows on the chosen item.</summary>

@@ -72,7 +72,8 @@ public static class HudContent
         BuildBottom(root, ui, panels, catalogue, eye);
         BuildEditorBar(root, ui);
         BuildBanner(root, ingame);
-        BuildRewardPanel(root, ui);
+        var rewardPanel = BuildRewardPanel(root, ui);
+        foreach (var b in root.GetComponentsInChildren<BtnTrapDetails1>(includeInactive: true)) b.rewardPanelController = rewardPanel;
         BuildSettingPanel(root, ui);
         BuildMapPanel(root, ui);
         BuildAdsCountdown(root, ingame);
@@ -466,13 +467,19 @@ public static class HudContent
 
     private static void BuildBanner(GameObject root, CanvasIngame ingame)
     {
-        var banner = Rounded(root, "Banner", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(800, 100), 0, Color.black, new Vector2(0.5f, 1));
+        // The house banner: a slim strip at the top centre with the game's own advert.
+        var banner = Rounded(root, "Banner", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(800, 100), 18, Color.FromHex("#1B2340"), new Vector2(0.5f, 1));
         banner.raycastTarget = false;
+        var tag = Rounded(banner.gameObject, "Tag", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(84, 40), 20, Color.FromHex("#FFC94A"), new Vector2(0, 0.5f));
+        tag.raycastTarget = false;
+        Label(tag.gameObject, "Text", "广告", 26, Color.FromHex("#10152E"), TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(84, 40));
+        Icon(banner.gameObject, "Picture", HudIcons.Item(RocketType.Meteor), new Vector2(0, 0.5f), new Vector2(160, 0), 80, Color.white);
+        Label(banner.gameObject, "Text", "流星雨、黑洞、飞碟：更多太空武器", 34, Color.white, TextAnchor.MiddleLeft, new Vector2(220, 0), new Vector2(560, 100), new Vector2(0, 0.5f));
         banner.gameObject.SetActive(false);
         ingame.banner = banner.gameObject;
     }
 
-    private static void BuildRewardPanel(GameObject root, UIController ui)
+    private static RewardPanelController BuildRewardPanel(GameObject root, UIController ui)
     {
         var panel = root.CreateUIChild("RewardPanel");
         panel.GetRectTransform().Stretch();
@@ -495,7 +502,7 @@ public static class HudContent
         ui.rewardText = Label(box.gameObject, "Question", "你想解锁这个吗？", 44, PaperInk, TextAnchor.MiddleCenter, new Vector2(0, -44), new Vector2(680, 70));
         ui.rewardText.fontStyle = FontStyle.Bold;
 
-        var confirm = Rounded(box.gameObject, "Btn/Watch", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(420, 112), 56, Confirm, new Vector2(0.5f, 0));
+        var confirm = Rounded(box.gameObject, "Btn/Unlock", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(420, 112), 56, Confirm, new Vector2(0.5f, 0));
         Soft(confirm, 14, new Vector2(0, -6), 0.35f);
         var confirmBtn = confirm.gameObject.AddComponent<Button>();
         ui.rewardBtnImg = Icon(confirm.gameObject, "Picture", SpriteIcons.Get("video"), new Vector2(0, 0.5f), new Vector2(76, 0), 64, Color.white);
@@ -507,10 +514,11 @@ public static class HudContent
         var controller = panel.AddComponent<RewardPanelController>();
         controller.btnWatchAds = confirmBtn;
         controller.BG = bg;
-        var close = RoundButton(box.gameObject, "Btn/CloseReward", SpriteIcons.Get("close"), new Vector2(1, 1), new Vector2(22, 22), 86, Danger, new Vector2(1, 1));
+        var close = RoundButton(box.gameObject, "Btn/RewardClose", SpriteIcons.Get("close"), new Vector2(1, 1), new Vector2(22, 22), 86, Danger, new Vector2(1, 1));
         close.onClick.AddPersistentListener(controller.CloseReward);
         panel.SetActive(false);
         ui.rewardPanel = panel;
+        return controller;
     }
 
     private static GameObject Modal(GameObject root, string name, string title, Vector2 size, out Image box)

@@ -26,13 +26,23 @@ internal static class RubbleProcess
     public static (int code, string output) Run(string args, Action<ProcessStartInfo>? tweak = null, int timeoutSeconds = 180)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Path}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["RUBBLE_DATA_DIR"] = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rubble-render-tests");
+        // A data folder per run: the game allows one instance per data folder, and windowed tests of several
+        // classes (or several checkouts on one machine) run at the same time.
+        var dataDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"rubble-render-tests-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        psi.Environment["RUBBLE_DATA_DIR"] = dataDir;
         tweak?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); throw new TimeoutException($"rubble {args} did not finish in {timeoutSeconds} s"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); throw new TimeoutException($"rubble {args} did not finish in {timeoutSeconds} s"); }
+            return (p.ExitCode, stdout.Result + stderr.Result);
+        }
+        finally
+        {
+            try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }
 

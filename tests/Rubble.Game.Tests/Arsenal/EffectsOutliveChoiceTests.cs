@@ -67,6 +67,26 @@ public class EffectsOutliveChoiceTests
     }
 
     [Fact]
+    public void The_lightning_storm_strikes_all_its_bolts_after_another_item_is_chosen()
+    {
+        using var r = new ArsenalRig();
+        TapThenChooseRocket(r, Panel<DisasterHolderController>(r).ChoseMultiLightning, 1.6f);
+        r.Seconds(6f);
+        Assert.Equal(20, r.Posts(EventID.PlaySoundOneShot).Count(p => p.arg is 22)); // each bolt's flash
+    }
+
+    [Fact]
+    public void The_earthquake_pulses_to_its_end_after_another_item_is_chosen()
+    {
+        using var r = new ArsenalRig();
+        var pulses = 0;
+        TapThenChooseRocket(r, Panel<DisasterHolderController>(r).ChoseEarthquake, 0.6f);
+        var eq = EngineObject.FindObjectOfType<EarthQuake>()!;
+        for (int f = 0; f < 4 * 60; f++) { r.Step(); pulses = Math.Max(pulses, eq.PulseCount); }
+        Assert.InRange(pulses, 24, 28);
+    }
+
+    [Fact]
     public void Choosing_leaves_every_launcher_on_and_only_the_chosen_item_acts_on_a_tap()
     {
         using var r = new ArsenalRig();

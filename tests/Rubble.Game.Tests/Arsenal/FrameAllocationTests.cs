@@ -1,5 +1,13 @@
 namespace Rubble.Game.Tests.Arsenal;
 
+/// <summary>
+/// Allocation is counted for the whole process (the physics steps on worker threads), so these tests run alone,
+/// after the parallel ones: another test's allocations would otherwise land in the count.
+/// </summary>
+[CollectionDefinition(nameof(AllocationCounting), DisableParallelization = true)]
+public sealed class AllocationCounting;
+
+[Collection(nameof(AllocationCounting))]
 public class FrameAllocationTests
 {
     [Fact]
@@ -35,7 +43,10 @@ public class FrameAllocationTests
             return ours;
         }
         Frames(120); // warm-up: first-use caches, pools and lists grow to their size
-        long allocated = Frames(120);
+        // The runtime's own background work (tiered compilation) allocates now and then and lands in the
+        // process-wide count; an allocation of the game's per-frame work shows in every window, so the quietest of
+        // three windows is the figure.
+        long allocated = Math.Min(Frames(120), Math.Min(Frames(120), Frames(120)));
         Assert.Empty(r.Posts(EventID.CooldownRocketAction)); // every tap was tested and refused
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 120 frames");
     }

@@ -32,9 +32,9 @@ public class ItemDefinitionTests
         var all = Enum.GetValues<RocketType>().Where(t => t != RocketType.none).ToList();
         Assert.Equal(all.OrderBy(t => t), items.All.Select(d => d.item).OrderBy(t => t));
         items.CheckTemplates(h.Engine.Resources);
-        // The tapped items of the launcher table, the five monsters of a tap, and the bomber, the saucer and the
-        // balloon, and only they, have a tap launcher.
-        Assert.Equal(28, items.All.Count(d => d.IsTapped));
+        // The tapped items of the launcher table, the five monsters of a tap, the bomber, the saucer and the balloon,
+        // and the plain bomb, and only they, have a tap launcher.
+        Assert.Equal(29, items.All.Count(d => d.IsTapped));
         Assert.All(items.All.Where(d => d.IsTapped), d => Assert.NotNull(d.cooldown));
     }
 

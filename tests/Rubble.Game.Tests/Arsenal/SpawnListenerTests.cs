@@ -5,15 +5,15 @@ public class SpawnListenerTests
 {
     private static readonly Vector3 Hit = new(12f, 3f, -20f);
 
-    /// <summary>Launch event, template path, expected spawn position, marker height (NaN: none), analytics event.</summary>
+    /// <summary>Launch event, template path, expected spawn position, marker height (NaN: none), analytics events ("|" between).</summary>
     public static TheoryData<EventID, string, Vector3, float, string?> Rows => new()
     {
         { EventID.NuclearLaunch, ArsenalContent.NuclearBomb, new(12f, ArsenalContent.BombHeight, -20f), 6f, "SpawnNuclearBomb" },
-        { EventID.SpawnBombi, ArsenalContent.Bombi, new(12f, 12f, -20f), float.NaN, "bombi" },
+        { EventID.SpawnBombi, ArsenalContent.Bombi, new(12f, BombsContent.BombiHeight, -20f), float.NaN, "bombi" },
         { EventID.SpawnLightning, ArsenalContent.Lightning, Hit, 2f, null },
-        { EventID.SpawnTornado, ArsenalContent.Tornado, new(12f, 0f, -20f), float.NaN, "tornado" },
-        { EventID.SpawnSpikeWheel, ArsenalContent.SpikeWheel, new(12f, 4f, -20f), 2f, "spikeWheel" },
-        { EventID.SpawnGas, ArsenalContent.GasTank, new(12f, 2f, -20f), 2f, "gas" },
+        { EventID.SpawnTornado, ArsenalContent.Tornado, new(12f, 0f, -20f), float.NaN, "tornado|tornado" }, // the tornado logs its own switch-on too
+        { EventID.SpawnSpikeWheel, ArsenalContent.SpikeWheel, new(12f, DisasterContent.WheelHeight, -20f), 2f, "spikeWheel" },
+        { EventID.SpawnGas, ArsenalContent.GasTank, new(12f, DisasterContent.TankHeight, -20f), 2f, "gas" },
         { EventID.SpawnBlackHole, ArsenalContent.BlackHole, new(12f, SpaceContent.BlackHoleHeight, 30f), float.NaN, "blackhole" },
         { EventID.SpawnMagneticStorm, ArsenalContent.MagneticStorm, new(12f, 0f, -20f), float.NaN, "magneticStorm" },
     };
@@ -37,7 +37,7 @@ public class SpawnListenerTests
             Assert.Equal(1, pool.LiveCount(r.gc.pointTrap!));
             Assert.Equal(Hit + new Vector3(0, marker, 0), GameObject.Find(r.gc.pointTrap!.name)!.transform.position, new Vec3Near(1e-3f));
         }
-        Assert.Equal(analytics == null ? Array.Empty<string>() : new[] { analytics }, r.analytics.Select(a => a.name));
+        Assert.Equal(analytics == null ? Array.Empty<string>() : analytics.Split('|'), r.analytics.Select(a => a.name));
         // The launchers post no sound; the black hole itself hums as it opens.
         var sounds = r.Posts(EventID.PlaySoundOneShot).Select(p => p.arg).ToArray();
         Assert.Equal(launch == EventID.SpawnBlackHole ? new object?[] { BlackHoleController.OpenSound } : Array.Empty<object?>(), sounds);
@@ -111,7 +111,7 @@ public class SpawnListenerTests
         for (int f = 0; f < 8 * 60; f++)
         {
             r.Step();
-            // Bolts of the stand-in live 0.6 s, so count spawns by the pool's live counter rising.
+            // Count spawns by the pool's live counter rising (bolts go back 3.4 s after their spawn, between pairs).
             int live = r.h.Engine.Pool.LiveCount(bolt);
             for (int k = last; k < live; k++) spawns.Add(r.h.Engine.Clock.time - t0);
             last = live;
@@ -119,6 +119,7 @@ public class SpawnListenerTests
         Assert.Equal(20, spawns.Count);
         Assert.InRange(spawns[0], 1.5, 1.5 + 1.5 / 60);
         Assert.InRange(spawns[^1], 6.0, 6.0 + 1.5 / 60);
-        Assert.Equal(23, r.Posts(EventID.PlaySoundOneShot).Single().arg);
+        Assert.Single(r.Posts(EventID.PlaySoundOneShot), p => (int)p.arg! == 23);
+        Assert.Equal(20, r.Posts(EventID.PlaySoundOneShot).Count(p => (int)p.arg! == 22)); // each bolt's flash
     }
 }

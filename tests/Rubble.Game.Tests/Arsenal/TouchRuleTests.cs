@@ -131,6 +131,7 @@ public class TouchRuleTests
         { RocketType.Nuclear, EventID.CooldownNuclearAction, EventID.NuclearLaunch, true },
         { RocketType.BombC4, EventID.CooldownC4, EventID.SpawnC4, true },
         { RocketType.Bombi, EventID.CooldownBombi, EventID.SpawnBombi, true },
+        { RocketType.Bomb, EventID.CooldownBombAction, EventID.SpawnBomb, true },
         { RocketType.Earthquake, EventID.CooldownEarthquake, EventID.OnEarthquake, false },
         { RocketType.Lightning, EventID.CooldownLightning, EventID.SpawnLightning, true },
         { RocketType.MultiLightning, EventID.CooldownMultiLightning, EventID.SpawnMultiLightning, false },

@@ -3,10 +3,10 @@ namespace Rubble.Game.Tests.Core;
 public class EventIDTests
 {
     [Fact]
-    public void The_identifiers_are_dense_from_0_to_193()
+    public void The_identifiers_are_dense_from_0_to_194()
     {
         var values = Enum.GetValues<EventID>().Select(v => (int)v).ToArray();
-        Assert.Equal(Enumerable.Range(0, 194), values);
+        Assert.Equal(Enumerable.Range(0, 195), values);
     }
 
     [Theory]
@@ -22,5 +22,6 @@ public class EventIDTests
     [InlineData(EventID.PlaySoundOneShot, 176)]
     [InlineData(EventID.ActiveUFOTPSCam, 184)]
     [InlineData(EventID.UpdateRewardBtn, 193)]
+    [InlineData(EventID.SpawnBomb, 194)]
     public void Numbers_are_fixed(EventID id, int number) => Assert.Equal(number, (int)id);
 }

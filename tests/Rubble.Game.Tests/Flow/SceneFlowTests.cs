@@ -36,6 +36,7 @@ public class SceneFlowTests
         var run = new TraceRun("""
         {
           "seed": 3,
+          "prefs": { "LocalAds.fillRate": 0.0 },
           "steps": [
             { "at": 5.9, "snapshot": true },
             { "at": 6.2, "snapshot": true },

@@ -76,7 +76,7 @@ public class HudContentTests
         var names = root.GetComponentsInChildren<Selectable>(includeInactive: true).Select(s => s.gameObject.name).ToList();
         Assert.Equal(names.Count, names.Distinct().Count());
         foreach (var n in new[] { "Btn/Settings", "Btn/Map", "Btn/Restart", "Btn/Home", "Btn/Launch", "Btn/C4", "Btn/Eye",
-            "Btn/BottomToggle", "Btn/Watch", "Btn/CloseReward", "Btn/CloseSettings", "Btn/CloseMap" })
+            "Btn/BottomToggle", "Btn/Unlock", "Btn/RewardClose", "Btn/CloseSettings", "Btn/CloseMap" })
             Assert.Contains(n, names);
         foreach (var t in Enum.GetValues<ChooseHolderType>().Where(t => t != ChooseHolderType.None)) Assert.Contains("Tab/" + t, names);
         foreach (var t in Enum.GetValues<RocketType>().Where(t => t != RocketType.none)) Assert.Contains("Item/" + t, names);

@@ -16,10 +16,10 @@ public sealed class HudRig : IDisposable
     /// <summary>Set to record posts only while it is true.</summary>
     public bool recording = true;
 
-    public HudRig(float frameTime = 1f / 60f, Action<GameManager>? manager = null, int width = 1920, int height = 1080)
+    public HudRig(float frameTime = 1f / 60f, Action<GameManager>? manager = null, int width = 1920, int height = 1080, string? dataDir = null)
     {
         GameEngine.TryCurrent?.Dispose();
-        h = new TestHost(dataDir: TestHost.NewDataDir(), width: width, height: height);
+        h = new TestHost(dataDir: dataDir ?? TestHost.NewDataDir(), width: width, height: height);
         GameInstaller.Install(h.Engine);
         h.Host.FrameTime = frameTime;
         h.Engine.Input.Source = input;
@@ -42,6 +42,9 @@ public sealed class HudRig : IDisposable
     }
 
     public GameEngine Engine => h.Engine;
+
+    /// <summary>For the <c>manager</c> argument: every item of the catalogue unlocked, as a scenario's "unlock": "all".</summary>
+    public static void UnlockAll(GameManager gm) => ScenarioUnlock.Apply(gm, Array.Empty<string>());
 
     public void Step(int frames = 1) => h.Step(frames);
     public void Seconds(float s) => h.Host.RunSeconds(s);

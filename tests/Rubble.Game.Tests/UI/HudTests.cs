@@ -75,7 +75,7 @@ public class HudTests
     [Fact]
     public void After_an_item_is_chosen_the_same_tab_opens_its_panel_again()
     {
-        using var r = new HudRig();
+        using var r = new HudRig(manager: HudRig.UnlockAll);
         r.Step(2);
         r.Click("Tab/ChooseMonsterHolder");
         r.Seconds(0.3f);
@@ -150,7 +150,7 @@ public class HudTests
         Assert.Equal(Vector3.One, r.ui.rewardRect!.localScale);
         Assert.Equal(0.7f, r.ui.rewardBG!.alpha, 3);
         r.gc.gameState = GameState.Pausing;
-        r.Click("Btn/CloseReward");
+        r.Click("Btn/RewardClose");
         Assert.Equal(GameState.Playing, r.gc.gameState);
         Assert.True(r.ui.rewardPanel.activeSelf);
         r.Seconds(0.45f);

@@ -107,15 +107,15 @@ public class ModeTests
         EventID.CheckBtnTrapActive, EventID.ResetTouch, EventID.CheckTrapSpawn, EventID.CheckBtnTrapActive })]
     // An item the panel chooses on an event: the button posts the event first.
     [InlineData("Tab/ChooseMonsterHolder", "Item/TPSGodzilla", RocketType.TPSGodzilla, new[] {
-        EventID.ChooseGodzillaBtn, EventID.OffPinchZoom, EventID.CheckTrapSpawn, EventID.ResetTouch, EventID.ActiveGodzillaTPSCam,
+        EventID.CheckBtnTrapActive, EventID.ChooseGodzillaBtn, EventID.OffPinchZoom, EventID.CheckTrapSpawn, EventID.ResetTouch, EventID.ActiveGodzillaTPSCam,
         EventID.ResetTouch, EventID.CheckTrapSpawn, EventID.CheckBtnTrapActive })]
     // The second button of a shared item chooses the same item through the other panel's operation.
     [InlineData("Tab/ChooseDisasterHolder", "Item/UFO#2", RocketType.UFO, new[] {
         EventID.CheckTrapSpawn, EventID.ResetTouch, EventID.ActiveMainCam,
-        EventID.ResetTouch, EventID.CheckTrapSpawn, EventID.CheckBtnTrapActive })]
+        EventID.CheckBtnTrapActive, EventID.ResetTouch, EventID.CheckTrapSpawn, EventID.CheckBtnTrapActive })]
     public void An_item_button_chooses_its_item_with_the_panel_steps_then_its_own_posts(string tab, string button, RocketType item, EventID[] expected)
     {
-        using var r = new HudRig();
+        using var r = new HudRig(manager: HudRig.UnlockAll);
         r.Step(2);
         r.Click(tab);
         r.Seconds(0.3f);

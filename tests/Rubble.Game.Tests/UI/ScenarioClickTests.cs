@@ -19,7 +19,7 @@ public class ScenarioClickTests
             steps.Append($$"""{ "at": {{at:0.0}}, "click": "{{b.tab}}" }, { "at": {{at + 0.3:0.0}}, "click": "{{b.name}}" }, { "at": {{at + 0.4:0.0}}, "snapshot": true },""");
             at += 0.5;
         }
-        var run = new TraceRun($$"""{ "start": "MainGame", "steps": [ {{steps}} { "at": {{at:0.0}}, "quit": true } ] }""");
+        var run = new TraceRun($$"""{ "start": "MainGame", "unlock": "all", "steps": [ {{steps}} { "at": {{at:0.0}}, "quit": true } ] }""");
 
         Assert.Equal(0, run.exit);
         Assert.Empty(run.With("skipped"));

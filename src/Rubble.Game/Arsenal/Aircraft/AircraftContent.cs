@@ -446,9 +446,14 @@ public static class AircraftContent
     /// <summary>Where the missile stands on the plane's gimbal, under the belly.</summary>
     public static readonly Vector3 MissileOnPlane = new(0f, -4f, 2f);
 
-    /// <summary>The camera rig of a camera mode in the play scene being built (the rigs are still switched off).</summary>
-    public static CameraMovement? Rig(TypeCamera mode) =>
-        EngineObject.FindObjectsOfType<CameraMovement>(includeInactive: true).FirstOrDefault(c => c.typeCamera == mode);
+    /// <summary>
+    /// The camera rig of a camera mode in the scene of <paramref name="sceneOf"/> (the rigs are still switched off).
+    /// On a restart the old scene is still being torn down and has rigs of its own: a rig from it would keep that
+    /// whole scene alive and leave the new missile camera hanging on a dead rig.
+    /// </summary>
+    public static CameraMovement? Rig(TypeCamera mode, GameObject sceneOf) =>
+        EngineObject.FindObjectsOfType<CameraMovement>(includeInactive: true)
+            .FirstOrDefault(c => c.typeCamera == mode && EngineObject.IsAlive(c) && c.gameObject.Scene == sceneOf.Scene);
 
     /// <summary>
     /// The missile plane under <paramref name="parent"/> (or at the scene's root): it circles high over the city

@@ -15,7 +15,7 @@ public sealed class UFOShootControl : MonoBehaviour, IItemBehaviour
 
     public void SetUp(ItemDefinition definition)
     {
-        var rig = AircraftContent.Rig(TypeCamera.TPSUFOShoot);
+        var rig = AircraftContent.Rig(TypeCamera.TPSUFOShoot, gameObject);
         if (rig == null) return;
         transform.SetParent(rig.transform, false);
         AircraftContent.BuildBeamSaucer(gameObject, rig.gameObject);

@@ -65,7 +65,7 @@ public sealed class PlaneMistleLaunch : TapLauncher
             rocketTrf = m.transform;
             if (m.GetComponent<MistlePlaneController>() is { } mc) mc.planeMistleLaunch = this;
         }
-        var rig = AircraftContent.Rig(TypeCamera.TPSPlaneMistle);
+        var rig = AircraftContent.Rig(TypeCamera.TPSPlaneMistle, gameObject);
         mistleCam = AircraftContent.MissileCamera(rig != null ? rig.gameObject : gameObject, gimbal, enabled: rig != null);
     }
 

@@ -6,25 +6,18 @@ namespace Rubble.Game;
 /// </summary>
 public sealed class EarthquakeController : TapLauncher
 {
-    /// <summary>The companion object of the quake (its dust), moved and switched with it.</summary>
+    /// <summary>The companion object of the quake (its look: rolling ground, cracks, rocking buildings), moved and switched with it.</summary>
     public Transform? earthquakeSource;
     /// <summary>The quake object itself.</summary>
     public Transform? earthquakeTrf;
 
     public const float ArmSeconds = 0.5f, QuakeSeconds = 3f;
 
-    /// <summary>Makes the quake object and its dust under the launcher, both switched off.</summary>
+    /// <summary>Makes the quake object and its companion under the launcher, both switched off (<see cref="DisasterContent.BuildQuake"/>).</summary>
     public override void SetUp(ItemDefinition definition)
     {
         base.SetUp(definition);
-        var quake = gameObject.CreateChild("Earthquake");
-        quake.SetActive(false);
-        var source = gameObject.CreateChild("EarthquakeSource");
-        var dust = EffectKit.DustPuff(source, 3f, 40);
-        dust.loop = true; dust.duration = 1f; dust.rateOverTime = 30f; dust.startSpeed = new MinMax(6f, 14f);
-        source.SetActive(false);
-        earthquakeTrf = quake.transform;
-        earthquakeSource = source.transform;
+        DisasterContent.BuildQuake(this);
     }
 
     protected override void OnLaunch(Vector3 target) => OnEarthQuake(target);

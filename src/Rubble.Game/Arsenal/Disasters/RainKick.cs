@@ -1,8 +1,9 @@
 namespace Rubble.Game;
 
 /// <summary>
-/// The ice rain's launcher: a tap brings the rain cloud over the city and drops 25 blocks of ice at random over a
-/// fixed area of the map, whatever the target.
+/// The ice rain's launcher: a tap brings the rain cloud over the city and drops 25 blocks of ice at random over the
+/// city, whatever the target: over the rectangle around the current layout's buildings (<see cref="CityBounds"/>,
+/// measured at every tap).
 /// </summary>
 public sealed class RainKick : StormLauncher
 {
@@ -12,8 +13,9 @@ public sealed class RainKick : StormLauncher
     public const string CloudResource = "Particals/StormRainKick";
     public const int Blocks = 25;
     public const float BlockSeconds = 0.2f, ArriveSeconds = 1.3f;
-    /// <summary>The area the ice falls on (x and z ranges).</summary>
+    /// <summary>The area used when the scene has no building at all (x and z ranges).</summary>
     public const float MinX = -100f, MaxX = 300f, MinZ = -55f, MaxZ = 20f;
+    protected override CityBounds FallbackArea => new(MinX, MaxX, MinZ, MaxZ);
 
     public RainKick()
     {
@@ -39,7 +41,7 @@ public sealed class RainKick : StormLauncher
         {
             yield return new WaitForSeconds(BlockSeconds);
             float height = c != null ? c.transform.position.Y : start.Y;
-            Pool.Spawn(icePrefab!, new Vector3(Rng.Range(MinX, MaxX), height, Rng.Range(MinZ, MaxZ)));
+            Pool.Spawn(icePrefab!, new Vector3(Rng.Range(area.minX, area.maxX), height, Rng.Range(area.minZ, area.maxZ)));
         }
         yield return new WaitForSeconds(1f);
         yield return CloudOut(c);

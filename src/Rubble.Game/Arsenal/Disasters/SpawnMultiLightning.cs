@@ -14,6 +14,9 @@ public sealed class SpawnMultiLightning : StormLauncher
     public const string CloudResource = "Particals/StormCloud";
     public const int Rounds = 10;
     public const float RoundSeconds = 0.5f;
+    /// <summary>Where the cloud stands when the scene has no building at all.</summary>
+    public static readonly Vector3 FallbackStart = new(183.7f, 117f, -115.5f);
+    protected override CityBounds FallbackArea => new(FallbackStart.X, FallbackStart.X, FallbackStart.Z + CityBounds.CloudBackset, FallbackStart.Z + CityBounds.CloudBackset);
 
     public SpawnMultiLightning()
     {
