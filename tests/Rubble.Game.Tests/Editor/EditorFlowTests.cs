@@ -38,9 +38,13 @@ public class EditorFlowTests
 
     private static List<string> Maps(JsonElement snapshot) => snapshot.GetProperty("maps").EnumerateArray().Select(m => m.GetString()!).ToList();
 
-    private static string Json(string dataDir, bool editor, int mapid, string steps) => $$"""
+    // A second save waits for a rewarded video: a short one here, closed by the scenario.
+    private const string ShortVideo = """{ "LocalAds.rewardSeconds": 0.5, "LocalAds.loadLatency": 0.0 }""";
+
+    private static string Json(string dataDir, bool editor, int mapid, string steps, string prefs = "{}") => $$"""
         {
           "dataDir": {{JsonSerializer.Serialize(dataDir)}},
+          "prefs": {{prefs}},
           "start": "MainGame",
           "gameManager": { "mapid": {{mapid}}, "isEditor": {{(editor ? "true" : "false")}} },
           "steps": [ {{steps}} ]
@@ -153,8 +157,9 @@ public class EditorFlowTests
             { "at": 2.9, "click": "Input/MapName" },
             { "at": 3.1, "type": "二" },
             { "at": 3.3, "click": "Btn/Test" },
-            { "at": 5.0, "snapshot": true }
-            """));
+            { "at": 4.2, "click": "Ad/Close" },
+            { "at": 6.0, "snapshot": true }
+            """, ShortVideo));
         var s = run.Snapshots[0];
         Assert.Equal(new[] { "一", "一二" }, Maps(s).Skip(5));
         Assert.Contains("rewarded!", run.Logs);
@@ -214,8 +219,9 @@ public class EditorFlowTests
             { "at": 2.8, "click": "Btn/Settings" },
             { "at": 3.1, "click": "Input/MapName" },
             { "at": 3.3, "type": "乙" },
-            { "at": 3.5, "click": "Btn/Save" }
-            """));
+            { "at": 3.5, "click": "Btn/Save" },
+            { "at": 4.4, "click": "Ad/Close" }
+            """, ShortVideo));
         var run = new Run(Json(dir, false, 6, """
             { "at": 1.0, "click": "Btn/Map" },
             { "at": 1.5, "click": "Btn/DeleteMap/5" },
