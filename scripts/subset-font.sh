@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# Rebuilds the interface font: WenQuanYi Micro Hei (Apache-2.0) cut down to printable ASCII plus the characters
-# listed in src/Rubble.Engine/Assets/Fonts/characters.txt. Adding a character = add it to that file and run this.
+# Rebuilds the interface font: WenQuanYi Micro Hei (Apache-2.0) cut down to printable ASCII, the characters listed
+# in src/Rubble.Engine/Assets/Fonts/characters.txt and every character of GB 2312 (so names the player types in
+# Chinese can be drawn). The listed characters are rasterised at start; the others when a text first uses them.
+# Adding a character to the interface texts = add it to that file and run this.
 # Needs Debian's fonttools (apt-get install python3-fonttools fonts-wqy-microhei); run with /usr/bin/python3.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -11,6 +13,15 @@ out="$dir/wqy-microhei-subset.ttf"
 [ -f "$src" ] || { echo "Font source not found: $src (install fonts-wqy-microhei or set FONT_SOURCE)" >&2; exit 1; }
 tmp="$(mktemp)"; trap 'rm -f "$tmp"' EXIT
 grep -v '^#' "$chars" | tr -d '\n' > "$tmp"
+/usr/bin/python3 - >> "$tmp" <<'PY'
+import sys
+out = []
+for hi in range(0xA1, 0xF8):
+    for lo in range(0xA1, 0xFF):
+        try: out.append(bytes([hi, lo]).decode("gb2312"))
+        except UnicodeDecodeError: pass
+sys.stdout.write("".join(out))
+PY
 # .ttc is a collection: raylib reads only plain TrueType, so take face 0 and write a .ttf.
 /usr/bin/python3 -m fontTools.subset "$src" --font-number=0 --text-file="$tmp" --unicodes=U+0020-007E \
   --output-file="$out" --no-hinting --layout-features='' --name-IDs='*' --name-languages='*' --name-legacy

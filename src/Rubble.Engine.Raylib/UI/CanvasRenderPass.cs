@@ -235,6 +235,7 @@ public sealed unsafe class CanvasRenderPass : IDisposable
         float emToLine = (metrics.ascender - metrics.descender) / (float)metrics.unitsPerEm;
         if (!_fonts.TryGetValue(font, out var atlases)) _fonts[font] = atlases = new UIFontAtlas(font);
 
+        foreach (var g in layout.glyphs) atlases.Require(g.codepoint);
         _mesh.Clear();
         RTexture? tex = null;
         foreach (var g in layout.glyphs)

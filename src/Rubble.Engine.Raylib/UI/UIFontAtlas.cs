@@ -16,7 +16,8 @@ internal sealed unsafe class UIFontAtlas : IDisposable
 
     private readonly EFont _font;
     private readonly Dictionary<int, Atlas> _atlases = new();
-    private readonly int[] _codepoints;
+    private int[] _codepoints;
+    private readonly HashSet<int> _have;
     private bool _failed;
 
     public sealed class Atlas
@@ -30,7 +31,20 @@ internal sealed unsafe class UIFontAtlas : IDisposable
     public UIFontAtlas(EFont font)
     {
         _font = font;
-        _codepoints = font.metrics.codepoints.ToArray();
+        _codepoints = font.coreCodepoints.ToArray();
+        _have = new HashSet<int>(_codepoints);
+    }
+
+    /// <summary>
+    /// Makes sure <paramref name="codepoint"/> is rasterised: a character the font has but the atlases lack (a name
+    /// the player typed) joins the set, and the atlases are made again when next asked for.
+    /// </summary>
+    public void Require(int codepoint)
+    {
+        if (_have.Contains(codepoint) || !_font.metrics.HasGlyph(codepoint)) return;
+        _have.Add(codepoint);
+        _codepoints = _have.Order().ToArray();
+        Dispose();
     }
 
     /// <summary>Rasterised glyphs for a line height in pixels, or null when the font has no TrueType data or failed to load.</summary>

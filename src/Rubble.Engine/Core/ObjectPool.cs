@@ -87,7 +87,7 @@ public sealed class ObjectPool
     {
         if (!EngineObject.IsAlive(go)) return;
         var template = go!.poolTemplate;
-        if (template == null) { _engine.Destroy(go, 0); return; }
+        if (template == null || !EngineObject.IsAlive(template)) { _engine.Destroy(go, 0); return; }
         if (!_idle.TryGetValue(template, out var stack)) _idle[template] = stack = new Stack<GameObject>();
         if (!go.activeSelfFlag && stack.Contains(go)) return; // already idle
         bool wasLive = go.poolLive;
@@ -156,6 +156,10 @@ public sealed class ObjectPool
         if (go.poolTemplate != null && go.poolLive && _live.TryGetValue(go.poolTemplate, out var n) && n > 0)
             _live[go.poolTemplate] = n - 1;
         go.poolLive = false;
+        // A template that is itself a scene object (a part built in the scene and copied from there) goes with its
+        // scene: kept as a key here it would hold that whole scene for good.
+        _live.Remove(go);
+        _idle.Remove(go);
     }
 }
 

@@ -124,7 +124,7 @@ public sealed partial class PhysicsWorld
                 pair.dead = true;
                 if (!pair.c1.destroyed && !pair.c2.destroyed)
                     SendEventPair(2, pair.c1, pair.c2, ev.v1, ev.v2, Vector3.Zero, 0, 0, Vector3.Zero);
-                _pairPool.Push(pair);
+                Recycle(pair);
             }
         }
         _events.Clear();
@@ -225,6 +225,17 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    // A pair waiting for reuse holds no bodies or colliders: they would otherwise stay alive (with their whole
+    // scene) for as long as the pair sits in the pool.
+    private void Recycle(TrackedPair pair)
+    {
+        pair.dead = true;
+        pair.arbiter = null!;
+        pair.b1 = pair.b2 = null!;
+        pair.c1 = pair.c2 = null!;
+        _pairPool.Push(pair);
+    }
+
     private void ForgetPairsOf(PhysicsBody pb)
     {
         _trackedScratch.Clear();
@@ -235,7 +246,7 @@ public sealed partial class PhysicsWorld
             p.b1.trackedPairs--;
             p.b2.trackedPairs--;
             p.dead = true;
-            _pairPool.Push(p);
+            Recycle(p);
         }
         _trackedScratch.Clear();
     }

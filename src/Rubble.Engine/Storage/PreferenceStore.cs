@@ -58,6 +58,9 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) { lock (_lock) return _values.ContainsKey(key); }
 
+    /// <summary>The stored value (an int, a float or a string), or null when the key is missing.</summary>
+    public object? GetValue(string key) { lock (_lock) return _values.TryGetValue(key, out var v) ? v : null; }
+
     public void DeleteKey(string key) { lock (_lock) if (_values.Remove(key)) _dirty = true; }
 
     public void DeleteAll() { lock (_lock) { if (_values.Count > 0) _dirty = true; _values.Clear(); } }
@@ -248,6 +251,7 @@ public static class PlayerPrefs
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
+    public static object? GetValue(string key) => Store.GetValue(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
 

@@ -27,15 +27,25 @@ public sealed class Font
 {
     private static Font? s_default;
     private const string DefaultResource = "Rubble.Engine.Fonts.Interface.ttf";
+    private const string CharactersResource = "Rubble.Engine.Fonts.Characters.txt";
 
     public string name { get; }
     public IFontMetrics metrics { get; }
     /// <summary>The TrueType file's bytes, or null for a metrics-only font.</summary>
     public byte[]? data { get; }
 
-    public Font(string name, IFontMetrics metrics, byte[]? data = null)
+    /// <summary>
+    /// The characters a backend rasterises up front; others the font has are added when a text first uses them.
+    /// By default every character of a small font, and the Latin ones of a large font.
+    /// </summary>
+    public IReadOnlyList<int> coreCodepoints { get; }
+
+    public const int SmallFontCharacters = 2000;
+
+    public Font(string name, IFontMetrics metrics, byte[]? data = null, IReadOnlyList<int>? core = null)
     {
         this.name = name; this.metrics = metrics; this.data = data;
+        coreCodepoints = core ?? (metrics.codepoints.Count <= SmallFontCharacters ? metrics.codepoints : metrics.codepoints.Where(c => c < 0x2E80).ToArray());
     }
 
     /// <summary>The interface font shipped with the engine.</summary>
@@ -51,7 +61,21 @@ public sealed class Font
         }
         using var ms = new MemoryStream();
         s.CopyTo(ms);
-        return FromTrueType("Interface", ms.ToArray());
+        var data = ms.ToArray();
+        var metrics = TrueTypeMetrics.Parse(data);
+        // The interface's own texts use the listed characters: those are made at start, typed ones on demand.
+        var core = new SortedSet<int>(metrics.codepoints.Where(c => c < 0x2E80));
+        using (var list = typeof(Font).Assembly.GetManifestResourceStream(CharactersResource))
+        {
+            if (list != null)
+                foreach (var line in new StreamReader(list).ReadToEnd().Split('\n'))
+                {
+                    if (line.StartsWith('#')) continue;
+                    foreach (var r in line.EnumerateRunes())
+                        if (metrics.HasGlyph(r.Value)) core.Add(r.Value);
+                }
+        }
+        return new Font("Interface", metrics, data, core.ToArray());
     }
 
     /// <summary>A font from TrueType bytes; a clear <see cref="InvalidDataException"/> when they are not a usable font.</summary>

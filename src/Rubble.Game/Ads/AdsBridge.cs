@@ -50,6 +50,17 @@ public partial class AdsBridge : MonoBehaviour
     public bool ShowRewardAds(Action? onCompleted, Action? onFailed = null) =>
         adsManager != null && adsManager.ShowReward(onCompleted, onFailed);
 
+    /// <summary>
+    /// Runs a rewarded-video request through the ad layer; <paramref name="onCompleted"/> runs once the video has been
+    /// watched to its end. Without an ad layer (a test rig without the persistent objects) it completes at once. False
+    /// when no video could be started: nothing is called back then.
+    /// </summary>
+    public static bool RequestReward(Action onCompleted)
+    {
+        if (instance == null) { onCompleted(); return true; }
+        return instance.ShowRewardAds(onCompleted, null);
+    }
+
     public void ShowBannerAds()
     {
         if (AdsManager.CanShowAd == 1) adsManager?.ShowBanner();

@@ -107,7 +107,8 @@ public static class ArsenalContent
         return Mesh.FromArrays(v, tris, n, name: "Ring");
     }
 
-    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true)
+    /// <summary>A part of a model made in code: a child with one mesh renderer, placed in its parent's space.</summary>
+    public static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true)
     {
         var go = parent.CreateChild(name);
         go.transform.localPosition = position;

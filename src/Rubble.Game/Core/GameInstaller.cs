@@ -12,6 +12,7 @@ public static class GameInstaller
         engine.Resources.Load<ArsenalItems>(ArsenalItems.ResourcePath);
         CityContent.Register(engine.Resources);
         AdsInstaller.Install(engine);
+        EditorContent.Install();
         engine.Scenes.Add(GameScenes.Splash, GameSceneBuilders.BuildSplash);
         engine.Scenes.Add(GameScenes.Menu, GameSceneBuilders.BuildMenu);
         engine.Scenes.Add(GameScenes.Play, GameSceneBuilders.BuildPlay);

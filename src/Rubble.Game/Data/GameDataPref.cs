@@ -25,7 +25,11 @@ public sealed class GameDataPref : MonoBehaviour
     public static int CurrentCoinData { get => PlayerPrefs.GetInt(CurrentCoin, 0); set => PlayerPrefs.SetInt(CurrentCoin, value); }
     public static int isRatedData { get => PlayerPrefs.GetInt(isRated, 0); set => PlayerPrefs.SetInt(isRated, value); }
 
-    protected override void Awake() => _FirstTime();
+    protected override void Awake()
+    {
+        _FirstTime();
+        DesktopSettings.ApplyAll();
+    }
 
     // The first-run test. The preferences alone do not decide it: a damaged, missing or unreadable "prefs.json"
     // must not make a player's saved progress look like a fresh install, so saves on the disk are always kept and

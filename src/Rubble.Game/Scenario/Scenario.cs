@@ -7,7 +7,7 @@ namespace Rubble.Game;
 public sealed class ScenarioFormatException(string message) : Exception(message);
 
 /// <summary>What a scenario step does.</summary>
-public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Key }
+public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key }
 
 /// <summary>One timed step of a scenario.</summary>
 public sealed class ScenarioStep
@@ -18,12 +18,12 @@ public sealed class ScenarioStep
     public Vector2 screen;
     public Vector3 world;
     public TouchPhase phase;
-    public int finger;
-    /// <summary>Object name (click), "Class.Method" (invoke), event name (post) or file (screenshot).</summary>
-    public string text = "";
-    public EventID eventId;
     /// <summary>The key a "key" step presses and releases.</summary>
     public KeyCode key;
+    public int finger;
+    /// <summary>Object name (click), "Class.Method" (invoke), event name (post), file (screenshot) or the typed text (type).</summary>
+    public string text = "";
+    public EventID eventId;
     public object? arg;
     public bool hasArg;
     public string Label => $"step {index} (at {at.ToString(CultureInfo.InvariantCulture)})";
@@ -56,7 +56,7 @@ public sealed class Scenario
     public const long MaxFileBytes = 16 << 20;
 
     private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "start", "gameManager", "steps" };
-    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "key" };
+    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key" };
 
     public static Scenario Load(string path)
     {
@@ -282,12 +282,6 @@ public sealed class Scenario
                 if (Math.Abs(hv[0]) > 1 || Math.Abs(hv[1]) > 1) throw new ScenarioFormatException($"{field} must be [horizontal, vertical], each -1 to 1.");
                 step.screen = new Vector2((float)hv[0], (float)hv[1]);
                 break;
-            case "key":
-                NoExtra();
-                step.kind = ScenarioStepKind.Key;
-                step.text = NonEmptyString(v, field, "a key name such as \"Space\", \"Escape\", \"F1\", \"1\" or \".\"");
-                step.key = KeyByName(step.text) ?? throw new ScenarioFormatException($"{field}: \"{step.text}\" is not a key name (use names such as Space, Escape, P, T, F1, Tab, Home, 1 or \".\").");
-                break;
             case "snapshot":
                 NoExtra();
                 step.kind = ScenarioStepKind.Snapshot;
@@ -298,6 +292,20 @@ public sealed class Scenario
                 step.kind = ScenarioStepKind.Screenshot;
                 step.text = NonEmptyString(v, field, "a PNG file name");
                 break;
+            case "type":
+                NoExtra();
+                step.kind = ScenarioStepKind.Type;
+                if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+                    throw new ScenarioFormatException($"{field} must be the text to type (a non-empty string).");
+                step.text = v.GetString()!;
+                break;
+            case "key":
+                NoExtra();
+                step.kind = ScenarioStepKind.Key;
+                step.text = NonEmptyString(v, field, "a key name such as \"Escape\" or \"Return\"");
+                if (!Enum.TryParse(step.text, false, out step.key) || step.key == KeyCode.None || int.TryParse(step.text, out _))
+                    throw new ScenarioFormatException($"{field}: \"{step.text}\" is not a key name (for example Escape, Return, Backspace, Space, A, F1).");
+                break;
             case "quit":
                 NoExtra();
                 step.kind = ScenarioStepKind.Quit;
@@ -305,15 +313,6 @@ public sealed class Scenario
                 break;
         }
         return step;
-    }
-
-    /// <summary>A key by its name ("Space", "Escape", "F1", "LeftArrow", ...), a digit ("1") or ".".</summary>
-    public static KeyCode? KeyByName(string name)
-    {
-        if (name == ".") return KeyCode.Period;
-        if (name.Length == 1 && char.IsAsciiDigit(name[0])) return KeyCode.Alpha0 + (name[0] - '0');
-        if (Enum.TryParse(name, true, out KeyCode k) && Enum.IsDefined(k) && k is not KeyCode.None && k < KeyCode.Mouse0 && !int.TryParse(name, out _)) return k;
-        return null;
     }
 
     private static Vector3 ToVector(double[] d) => new((float)d[0], (float)d[1], (float)d[2]);

@@ -229,14 +229,6 @@ public sealed class ScenarioRunner
                 Note(step, "stick", new Vector3(step.screen.X, step.screen.Y, 0));
                 break;
             }
-            case ScenarioStepKind.Key:
-            {
-                var key = step.key;
-                _now.Add(inj => inj.KeyDown(key));
-                _next.Add(inj => inj.KeyUp(key));
-                Note(step, "key", step.text);
-                break;
-            }
             case ScenarioStepKind.Snapshot:
                 _trace?.Line(w => { w.WritePropertyName("snapshot"); TraceWriter.WriteValue(w, ScenarioSnapshot.Take()); });
                 break;
@@ -245,6 +237,19 @@ public sealed class ScenarioRunner
                 host.Screenshot(step.text);
                 Note(step, "screenshot", step.text);
                 break;
+            case ScenarioStepKind.Type:
+                // Goes to whatever field has the focus in the next frame, as typing on the keyboard does.
+                GameEngine.Current.Input.AddTypedText(step.text);
+                Note(step, "type", step.text);
+                break;
+            case ScenarioStepKind.Key:
+            {
+                var key = step.key;
+                _now.Add(inj => inj.KeyDown(key));
+                _next.Add(inj => inj.KeyUp(key));
+                Note(step, "key", step.text);
+                break;
+            }
             case ScenarioStepKind.Quit:
                 Note(step, "quit", true);
                 return true;
@@ -342,6 +347,20 @@ public static class ScenarioSnapshot
         };
     }
 
+    /// <summary>The preference values the settings write, by key.</summary>
+    public static readonly List<string> PrefKeys = new() { GameDataPref.Music, GameDataPref.Sound, GameDataPref.Vibrate };
+
+    private static Dictionary<string, object?> Prefs()
+    {
+        var d = new Dictionary<string, object?>();
+        foreach (var key in PrefKeys)
+        {
+            if (!PlayerPrefs.HasKey(key)) { d[key] = null; continue; }
+            d[key] = PlayerPrefs.GetValue(key);
+        }
+        return d;
+    }
+
     public static Dictionary<string, object?> Take()
     {
         var engine = GameEngine.Current;
@@ -359,6 +378,8 @@ public static class ScenarioSnapshot
             ["buildings"] = EngineObject.FindObjectsOfType<BuildingController>().Count,
             ["locked"] = gm?.saveNLoad?.trapDataSO?.trapInfos.Where(t => t.haveReward).Select(t => t.name).ToList(),
             ["ads"] = Ads(),
+            ["maps"] = gm?.saveNLoad?.mapData?.mapBuildingBros.Select(m => (object?)m.name).ToList(),
+            ["prefs"] = Prefs(),
             ["chunks"] = Chunks(),
             ["bodies"] = Bodies(),
             ["timeScale"] = engine.Clock.timeScale,

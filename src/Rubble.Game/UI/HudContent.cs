@@ -334,6 +334,7 @@ public static class HudContent
         content.sizeDelta = new Vector2(cards.Count * (CardWidth + CardGap) - CardGap, 0);
         content.anchoredPosition = Vector2.Zero;
         row.content = content;
+        BuildScrollAffordance(panel.gameObject, row, spec.color, spec.type.ToString());
 
         for (int i = 0; i < cards.Count; i++)
         {
@@ -342,6 +343,46 @@ public static class HudContent
             BuildCard(content.gameObject, ui, spec, controller, item, choice, second, catalogue, new Vector2(i * (CardWidth + CardGap), 0));
         }
         return rt;
+    }
+
+    // Where the row goes on past the panel's edge, that end shows a shaded arrow button (a press scrolls a page);
+    // a thin bar under the row shows which part of it is in view.
+    internal static void BuildScrollAffordance(GameObject panel, ScrollView row, Color accent, string key)
+    {
+        row.hintInset = 96f;
+        row.startHint = ScrollHint(panel, "Btn/ScrollBack/" + key, false, row.PageBack);
+        row.endHint = ScrollHint(panel, "Btn/ScrollOn/" + key, true, row.PageOn);
+        var track = Rounded(panel, "ScrollTrack", new Vector2(0.5f, 0), new Vector2(0, 5), new Vector2(0, 6), 3, new Color(1, 1, 1, 0.12f), new Vector2(0.5f, 0));
+        track.raycastTarget = false;
+        track.rectTransform.anchorMin = new Vector2(0, 0);
+        track.rectTransform.anchorMax = new Vector2(1, 0);
+        track.rectTransform.sizeDelta = new Vector2(-120, 6);
+        var thumb = Rounded(track.gameObject, "Thumb", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(80, 6), 3, accent.WithAlpha(0.9f), new Vector2(0, 0.5f));
+        thumb.raycastTarget = false;
+        row.track = track.rectTransform;
+        row.thumb = thumb.rectTransform;
+    }
+
+    private static GameObject ScrollHint(GameObject panel, string name, bool end, Action page)
+    {
+        var x = end ? 1f : 0f;
+        var shade = panel.CreateUIChild<Image>(name);
+        shade.sprite = Sprite.RoundedRect(30);
+        shade.type = Image.Type.Sliced;
+        shade.color = new Color(0.03f, 0.04f, 0.08f, 0.82f);
+        shade.rectTransform.anchorMin = new Vector2(x, 0);
+        shade.rectTransform.anchorMax = new Vector2(x, 1);
+        shade.rectTransform.pivot = new Vector2(x, 0.5f);
+        shade.rectTransform.sizeDelta = new Vector2(96, 0);
+        shade.rectTransform.anchoredPosition = Vector2.Zero;
+        var disc = Circle(shade.gameObject, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, 64, Color.white.WithAlpha(0.92f), new Vector2(0.5f, 0.5f));
+        disc.raycastTarget = false;
+        Icon(disc.gameObject, "Icon", SpriteIcons.Get(end ? "chevron-right" : "chevron-left"), new Vector2(0.5f, 0.5f), Vector2.Zero, 40, PaperInk);
+        var button = shade.gameObject.AddComponent<Button>();
+        button.transition = Selectable.Transition.None;
+        button.onClick.AddPersistentListener(page);
+        shade.gameObject.SetActive(false);
+        return shade.gameObject;
     }
 
     private static void BuildCard(GameObject content, UIController ui, HudPanel spec, HolderControllerBase controller, ItemDefinition item,
@@ -458,15 +499,7 @@ public static class HudContent
         details.chooseHolder = spec.type;
     }
 
-    private static void BuildEditorBar(GameObject root, UIController ui)
-    {
-        var bar = Rounded(root, "EditorBottomUI", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, TabBarHeight), 30, new Color(0.05f, 0.07f, 0.12f, 0.94f), new Vector2(0.5f, 0));
-        bar.rectTransform.anchorMin = new Vector2(0, 0);
-        bar.rectTransform.anchorMax = new Vector2(1, 0);
-        bar.rectTransform.sizeDelta = new Vector2(0, TabBarHeight);
-        bar.gameObject.SetActive(false);
-        ui.editorBottomUI = bar.rectTransform;
-    }
+    private static void BuildEditorBar(GameObject root, UIController ui) => EditorContent.BuildEditorBar(root, ui);
 
     private static void BuildBanner(GameObject root, CanvasIngame ingame)
     {
@@ -524,7 +557,7 @@ public static class HudContent
         return controller;
     }
 
-    private static GameObject Modal(GameObject root, string name, string title, Vector2 size, out Image box)
+    internal static GameObject Modal(GameObject root, string name, string title, Vector2 size, out Image box)
     {
         var panel = root.CreateUIChild(name);
         panel.GetRectTransform().Stretch();
@@ -543,39 +576,16 @@ public static class HudContent
         return panel;
     }
 
-    private static void BuildSettingPanel(GameObject root, UIController ui)
-    {
-        var panel = Modal(root, "SettingPanel", "设置", new Vector2(900, 420), out var box);
-        var close = RoundButton(box.gameObject, "Btn/CloseSettings", SpriteIcons.Get("close"), new Vector2(1, 1), new Vector2(22, 22), 86, Danger, new Vector2(1, 1));
-        close.onClick.AddPersistentListener(ui.SettingOff);
-        var caption = Label(box.gameObject, "NameCaption", "地图 名称", 34, PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(400, 50), new Vector2(0, 1));
-        caption.rectTransform.Place(new Vector2(0, 1), new Vector2(400, 50), new Vector2(70, -150), new Vector2(0, 1));
-        var fieldBg = Rounded(box.gameObject, "MapNameField", new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(760, 90), 20, Color.white, new Vector2(0.5f, 1));
-        var frame = fieldBg.gameObject.CreateUIChild<Image>("Frame");
-        frame.sprite = Sprite.RoundedFrame(20, 3);
-        frame.type = Image.Type.Sliced;
-        frame.color = Color.FromHex("#C9D1E3");
-        frame.raycastTarget = false;
-        frame.rectTransform.Stretch();
-        var input = fieldBg.gameObject.AddComponent<InputField>();
-        var text = Label(fieldBg.gameObject, "Text", "", 36, PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, Vector2.Zero);
-        text.rectTransform.Stretch(24, 0, 24, 0);
-        var placeholder = Label(fieldBg.gameObject, "Placeholder", "输入 名称", 36, Color.FromHex("#9AA3B5"), TextAnchor.MiddleLeft, Vector2.Zero, Vector2.Zero);
-        placeholder.rectTransform.Stretch(24, 0, 24, 0);
-        input.textComponent = text;
-        input.placeholder = placeholder;
-        input.characterLimit = 20;
-        ui.mapNameSetting = text;
-        ui.SettingPanel = panel;
-    }
+    private static void BuildSettingPanel(GameObject root, UIController ui) => SettingsContent.Build(root, ui);
 
     private static void BuildMapPanel(GameObject root, UIController ui)
     {
         var panel = Modal(root, "ChoseMapPanel", "选择 地图", new Vector2(1200, 720), out var box);
         var close = RoundButton(box.gameObject, "Btn/CloseMap", SpriteIcons.Get("close"), new Vector2(1, 1), new Vector2(22, 22), 86, Danger, new Vector2(1, 1));
-        close.onClick.AddPersistentListener(ui.ChoseMapOff);
-        var list = box.gameObject.CreateUIChild("MapList").GetRectTransform();
-        list.Stretch(40, 40, 40, 140);
+        var choosing = panel.AddComponent<MapChoosing>();
+        choosing.border = box.rectTransform;
+        close.onClick.AddPersistentListener(choosing.BackChoseMap);
+        EditorContent.BuildMapLists(box.gameObject, choosing);
         ui.ChoseMapPanel = panel;
     }
 

@@ -318,7 +318,14 @@ public partial class UIController : SingletonBind<UIController>
     {
         this.PostEvent(EventID.ResetTouch);
         if (SettingPanel != null) SettingPanel.SetActive(false);
-        if (gameController != null) gameController.gameState = GameState.Playing;
+        ResumeAfterPanel();
+    }
+
+    /// <summary>The state a closed panel returns to: play, or in the map editor the editor's own state (no item fires there).</summary>
+    public void ResumeAfterPanel()
+    {
+        if (gameController == null) return;
+        gameController.gameState = GameManager.instance is { isEditor: true } ? GameState.LevelChose : GameState.Playing;
     }
 
     public void ChoseMapOn()
@@ -333,7 +340,7 @@ public partial class UIController : SingletonBind<UIController>
     {
         this.PostEvent(EventID.ResetTouch);
         if (ChoseMapPanel != null) ChoseMapPanel.SetActive(false);
-        if (gameController != null) gameController.gameState = GameState.Playing;
+        ResumeAfterPanel();
     }
 
     // ---------------------------------------------------------------- leaving the play scene

@@ -147,7 +147,7 @@ public static class SoakCommand
                 var (tab, cards) = panels[rng.Next(panels.Length)];
                 Click(t, tab);
                 Click(t + 0.3, cards[rng.Next(cards.Length)]);
-                Click(t + 0.6, "Btn/CloseReward");
+                Click(t + 0.6, "Btn/RewardClose");
                 t += 0.6;
             }
             else if (roll < 65)

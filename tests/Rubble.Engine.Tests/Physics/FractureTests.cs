@@ -206,6 +206,39 @@ public class FractureTests
         Assert.All(order.Skip(5), c => Assert.True(c.gameObject.activeSelf));
     }
 
+    [Theory]
+    [InlineData("shrunk away")]
+    [InlineData("destroyed with its building")]
+    [InlineData("shrunk away behind a lasting piece")]
+    public void Debris_that_is_gone_is_no_longer_referenced_by_the_debris_queues(string how)
+    {
+        using var host = EngineTestHost.Create();
+        Ground();
+        FracturedObject? lasting = null;
+        if (how == "shrunk away behind a lasting piece")
+        {
+            // The oldest entry stays live for good, so the queue cannot simply be emptied from its head.
+            lasting = Building(new BuildingVolume { width = 2, depth = 2, storeys = 1, irregularity = 0, targetChunks = 1 }, new Vector3(-40, 0, 0));
+            lasting.debrisLifetime = 0f;
+            lasting.chunks[0].Detach();
+            Scene3D.Steps(host, 1);
+        }
+        var b = Building(new BuildingVolume { width = 24, depth = 24, storeys = 8, targetChunks = 400 }, Vector3.Zero);
+        b.debrisLifetime = how == "destroyed with its building" ? 0f : 0.5f;
+        b.debrisShrinkTime = 0.2f;
+        var fallen = b.chunks.Take(Math.Min(b.chunks.Count, FractureSystem.StaleEntrySlack + 40)).ToList();
+        Assert.True(fallen.Count > FractureSystem.StaleEntrySlack);
+        foreach (var c in fallen) c.Detach();
+        Scene3D.Steps(host, 2);
+        Assert.Equal(fallen.Count + (lasting != null ? 1 : 0), FracturedObject.liveDebrisCount);
+        if (how == "destroyed with its building") EngineObject.Destroy(b.gameObject);
+        host.RunSeconds(1.5f);
+
+        int stillLive = lasting != null ? 1 : 0;
+        Assert.Equal(stillLive, FracturedObject.liveDebrisCount);
+        Assert.Equal(stillLive, FractureSystem.Current!.DebrisEntries);
+    }
+
     [Fact]
     public void Chunks_start_falling_a_bounded_number_per_step()
     {

@@ -29,9 +29,9 @@ public class HotkeyTests
     public void Number_keys_open_their_tabs_and_tab_walks_the_items_of_the_open_panel()
     {
         var s = Run("""
-            { "at": 1.0, "key": "2" },
-            { "at": 1.5, "key": "5" },
-            { "at": 2.0, "key": "1" },
+            { "at": 1.0, "key": "Alpha2" },
+            { "at": 1.5, "key": "Alpha5" },
+            { "at": 2.0, "key": "Alpha1" },
             { "at": 2.5, "key": "Tab" },
             { "at": 3.0, "key": "Tab" },
             { "at": 3.5, "quit": true }

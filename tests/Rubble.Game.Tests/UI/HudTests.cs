@@ -206,7 +206,7 @@ public class HudTests
     }
 
     [Fact]
-    public void Settings_pause_and_resume_play_and_the_map_panel_leaves_the_state_until_it_closes()
+    public void Settings_and_the_map_panel_pause_and_resume_play()
     {
         using var r = new HudRig();
         r.Step(2);
@@ -216,14 +216,16 @@ public class HudTests
         Assert.True(r.ui.SettingPanel!.activeSelf);
         Assert.Equal(GameState.Pausing, r.gc.gameState);
         r.Click("Btn/CloseSettings");
+        r.Seconds(SettingController.BorderSeconds + 0.05f); // the panel scales out first
         Assert.False(r.ui.SettingPanel.activeSelf);
         Assert.Equal(GameState.Playing, r.gc.gameState);
 
-        r.gc.gameState = GameState.LevelChose;
+        // The map panel pauses while it is open, and closing it resumes play.
         r.Click("Btn/Map");
         Assert.True(r.ui.ChoseMapPanel!.activeSelf);
-        Assert.Equal(GameState.LevelChose, r.gc.gameState);
+        Assert.Equal(GameState.Pausing, r.gc.gameState);
         r.Click("Btn/CloseMap");
+        r.Seconds(0.15f);
         Assert.False(r.ui.ChoseMapPanel.activeSelf);
         Assert.Equal(GameState.Playing, r.gc.gameState);
     }

@@ -20,6 +20,9 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
     // Live debris in detach order (entries whose generation no longer matches are stale and skipped).
     private readonly Queue<(FractureChunk chunk, int generation)> _byAge = new();
     private readonly PriorityQueue<(FractureChunk chunk, int generation), double> _byExpiry = new();
+    private readonly List<((FractureChunk chunk, int generation), double)> _expiryKeep = new();
+    /// <summary>How many stale entries the debris queues may carry beyond twice the live debris before they are swept.</summary>
+    public const int StaleEntrySlack = 256;
     private readonly List<FractureChunk> _shrinking = new();
     private List<FracturedObject> _structureChecks = new(), _structureChecksRunning = new();
     private readonly Queue<FracturedObject> _stressPasses = new();
@@ -55,6 +58,8 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
 
 
     public int LiveDebris => _live;
+    /// <summary>Entries in the age and expiry queues of debris, stale ones included.</summary>
+    internal int DebrisEntries => _byAge.Count + _byExpiry.Count;
     public int PendingActivations => _activations.Count;
 
     public void QueueActivation(FractureChunk c, bool now)
@@ -192,6 +197,33 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
         }
     }
 
+    /// <summary>
+    /// Forgets queue entries of pieces that are no longer live debris (shrunk away, restored, destroyed with their
+    /// scene). The age queue is otherwise only walked when the cap is reached, so in play that stays under the cap
+    /// every piece that ever fell — and through it every city it fell in — stayed referenced for good.
+    /// </summary>
+    private void DropStaleEntries()
+    {
+        while (_byAge.TryPeek(out var head) && !IsLive(head.chunk, head.generation)) _byAge.Dequeue();
+        int allowed = 2 * _live + StaleEntrySlack;
+        if (_byAge.Count > allowed)
+        {
+            for (int i = _byAge.Count; i > 0; i--)
+            {
+                var e = _byAge.Dequeue();
+                if (IsLive(e.chunk, e.generation)) _byAge.Enqueue(e);
+            }
+        }
+        if (_byExpiry.Count > allowed)
+        {
+            foreach (var (e, due) in _byExpiry.UnorderedItems)
+                if (IsLive(e.chunk, e.generation)) _expiryKeep.Add((e, due));
+            _byExpiry.Clear();
+            _byExpiry.EnqueueRange(_expiryKeep);
+            _expiryKeep.Clear();
+        }
+    }
+
     private static bool IsLive(FractureChunk c, int gen) =>
         c && c.debrisGeneration == gen && c.detached && !c.pendingActivation && !c.shrinking && !c.released;
 
@@ -230,6 +262,7 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
             if (IsLive(e.chunk, e.generation)) StartShrinking(e.chunk);
         }
         EnforceCap();
+        DropStaleEntries();
         for (int i = _shrinking.Count - 1; i >= 0; i--)
         {
             var c = _shrinking[i];

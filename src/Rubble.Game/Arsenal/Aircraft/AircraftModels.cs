@@ -45,18 +45,8 @@ public static class AircraftModels
         return m;
     }
 
-    public static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true)
-    {
-        var go = parent.CreateChild(name);
-        go.transform.localPosition = position;
-        go.transform.localScale = scale;
-        if (euler is { } e) go.transform.localRotation = MathUtil.Euler(e.X, e.Y, e.Z);
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = material;
-        mr.castShadows = shadows;
-        return go;
-    }
+    public static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true) =>
+        ArsenalContent.Part(parent, name, mesh, material, position, scale, euler, shadows);
 
     /// <summary>An empty joint (a hinge or a spinning hub) at a local position.</summary>
     public static GameObject Joint(GameObject parent, string name, Vector3 position, Vector3? euler = null)

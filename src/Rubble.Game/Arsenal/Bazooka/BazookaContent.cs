@@ -23,18 +23,8 @@ public static class BazookaContent
     private static Material Warhead => s_warhead ??= EffectKit.Solid("Arsenal/BazookaWarhead", new Color(0.42f, 0.45f, 0.3f), 0.5f);
     private static Material SightGlass => s_sightGlass ??= new Material(new Color(0.35f, 0.8f, 0.55f), "Unlit") { name = "Arsenal/BazookaSight", emission = new Color(0.2f, 0.6f, 0.35f) };
 
-    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3? euler = null, Vector3? scale = null)
-    {
-        var go = parent.CreateChild(name);
-        go.transform.localPosition = position;
-        if (euler is { } e) go.transform.localRotation = MathUtil.Euler(e.X, e.Y, e.Z);
-        if (scale is { } s) go.transform.localScale = s;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = material;
-        mr.castShadows = false;
-        return go;
-    }
+    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3? euler = null, Vector3? scale = null) =>
+        ArsenalContent.Part(parent, name, mesh, material, position, scale ?? Vector3.One, euler, shadows: false);
 
     // ------------------------------------------------------------------ rocket
 

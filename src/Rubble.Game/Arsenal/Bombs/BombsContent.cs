@@ -61,22 +61,12 @@ public static class BombsContent
     private static Material RingMaterial => s_ring ??= new Material(new Color(1f, 0.85f, 0.6f, 0.5f), "Unlit") { name = "Arsenal/BlastRing", blendMode = BlendMode.Additive, doubleSided = true };
 
     private static Mesh? s_cube, s_sphere, s_ringMesh;
+    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true) =>
+        ArsenalContent.Part(parent, name, mesh, material, position, scale, euler, shadows);
+
     private static Mesh Cube => s_cube ??= Mesh.CreateBox(1f);
     private static Mesh Sphere => s_sphere ??= Mesh.CreateSphere(0.5f, 20, 14);
     private static Mesh RingMesh => s_ringMesh ??= ArsenalContent.Annulus(0.42f, 0.5f, 48);
-
-    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true)
-    {
-        var go = parent.CreateChild(name);
-        go.transform.localPosition = position;
-        go.transform.localScale = scale;
-        if (euler is { } e) go.transform.localRotation = MathUtil.Euler(e.X, e.Y, e.Z);
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = material;
-        mr.castShadows = shadows;
-        return go;
-    }
 
     /// <summary>A fireball that swells and fades and a shock ring that runs out over the ground.</summary>
     private static BlastFlash Flash(GameObject parent, float fireball, float fireballSeconds, float ring, float ringSeconds)

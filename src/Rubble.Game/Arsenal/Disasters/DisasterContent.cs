@@ -54,18 +54,8 @@ public static class DisasterContent
     private static Material WaveMaterial => s_waves ??= new Material(Color.white) { name = "Disasters/QuakeWaves", blendMode = BlendMode.Transparent, smoothness = 0.05f, doubleSided = true };
     private static Material ShockRing => s_ring ??= new Material(new Color(1f, 0.8f, 0.55f, 0.5f), "Unlit") { name = "Disasters/ShockRing", blendMode = BlendMode.Additive, doubleSided = true };
 
-    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3? scale = null, Vector3? euler = null, bool shadows = true)
-    {
-        var go = parent.CreateChild(name);
-        go.transform.localPosition = position;
-        go.transform.localScale = scale ?? Vector3.One;
-        if (euler is { } e) go.transform.localRotation = MathUtil.Euler(e.X, e.Y, e.Z);
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = material;
-        mr.castShadows = shadows;
-        return go;
-    }
+    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3? scale = null, Vector3? euler = null, bool shadows = true) =>
+        ArsenalContent.Part(parent, name, mesh, material, position, scale ?? Vector3.One, euler, shadows);
 
     private static Gradient FadeOut(float peak = 1f)
     {

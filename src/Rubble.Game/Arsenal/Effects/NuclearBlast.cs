@@ -32,11 +32,12 @@ public sealed class NuclearBlast : MonoBehaviour
     /// <summary>Chunks the front has reached in its current run.</summary>
     public int Reached => _next;
     /// <summary>Chunks in reach when the run started.</summary>
-    public int InReach => _targets?.Count ?? 0;
+    public int InReach => _inReach;
     /// <summary>Whether the front has passed the edge.</summary>
-    public bool Done => _collected && _next >= (_targets?.Count ?? 0);
+    public bool Done => _collected && _next >= _inReach;
 
     [RuntimeState] private bool _collected;
+    [RuntimeState] private int _inReach;
 
     // The bomb switches this object on and only then puts it over the blast, so the front is set up in the first
     // frame rather than at the switch-on.
@@ -45,8 +46,13 @@ public sealed class NuclearBlast : MonoBehaviour
         _collected = false;
         _next = 0;
         _age = 0f;
+        _inReach = 0;
         _targets?.Clear();
     }
+
+    // The bomb is pooled and outlives the scene it went off in: a finished or switched-off front lets go of the
+    // pieces it walked, or they would keep that whole city alive.
+    protected override void OnDisable() => _targets?.Clear();
 
     /// <summary>Every piece of every building in reach, nearest first: the front then only walks the list.</summary>
     private void Collect()
@@ -63,6 +69,7 @@ public sealed class NuclearBlast : MonoBehaviour
                 if (d <= radius) _targets.Add(new Target { chunk = chunk, distance = d });
             }
         _targets.Sort((a, b) => a.distance.CompareTo(b.distance));
+        _inReach = _targets.Count;
     }
 
     protected override void Update()
@@ -76,6 +83,7 @@ public sealed class NuclearBlast : MonoBehaviour
             Throw(targets[_next]);
             _next++;
         }
+        if (_next >= targets.Count) targets.Clear();
     }
 
     private float GroundDistance(Vector3 p)

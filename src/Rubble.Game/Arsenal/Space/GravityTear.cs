@@ -45,6 +45,10 @@ public sealed class GravityTear : MonoBehaviour
         _targets?.Clear();
     }
 
+    // The black hole is pooled and outlives the scene it was used in: a finished or switched-off front lets go of
+    // the pieces it walked, or they would keep that whole city alive.
+    protected override void OnDisable() => _targets?.Clear();
+
     // The pieces are gathered in the first frame, so the front starts where the black hole stands by then.
     private void Collect()
     {
@@ -82,6 +86,7 @@ public sealed class GravityTear : MonoBehaviour
             Tear(targets[_next].chunk, centre);
             _next++;
         }
+        if (_next >= targets.Count && front >= radius) { targets.Clear(); _next = 0; }
     }
 
     private void Tear(FractureChunk chunk, Vector3 centre)

@@ -45,18 +45,8 @@ public static class SpaceContent
     private static Material Glow(string name, Color c, float emission = 1f) =>
         new(c, "Unlit") { name = name, blendMode = BlendMode.Additive, doubleSided = true, emission = c * emission };
 
-    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null)
-    {
-        var go = parent.CreateChild(name);
-        go.transform.localPosition = position;
-        go.transform.localScale = scale;
-        if (euler is { } e) go.transform.localRotation = MathUtil.Euler(e.X, e.Y, e.Z);
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = material;
-        mr.castShadows = false;
-        return go;
-    }
+    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null) =>
+        ArsenalContent.Part(parent, name, mesh, material, position, scale, euler, shadows: false);
 
     private static ParticleSystem System(GameObject parent, string name)
     {
