@@ -3,8 +3,8 @@ namespace Rubble.Game;
 /// <summary>
 /// The arsenal's templates, registered as resources and built on first load: the rocket with its trail and
 /// explosion, the target marker, the nuclear bomb with its flash and blast, the mushroom cloud, the ice block, the
-/// dust and fire of burning buildings, and simple stand-ins for the effects of items whose own behaviours come
-/// later (registered only when nobody registered the path before).
+/// dust and fire of burning buildings. The families' own templates are registered by their content classes under
+/// the paths named here.
 /// </summary>
 public static class ArsenalContent
 {
@@ -17,7 +17,7 @@ public static class ArsenalContent
     public const string BuildingFire = "Arsenal/BuildingFire";
     public const string IceCube = "Arsenal/IceCube";
 
-    // Effects of items whose behaviours belong to later work: stand-ins until their owners register the real ones.
+    // Paths of templates that the item families register (bombs, bazooka, disasters).
     public const string C4 = "Arsenal/C4";
     public const string Bombi = "Arsenal/Bombi";
     public const string Lightning = "Arsenal/Lightning";
@@ -56,14 +56,8 @@ public static class ArsenalContent
         r.Register(BuildingFire, BuildBuildingFire);
         r.Register(IceCube, BuildIceCube);
 
-        GameResources.RegisterIfMissing(r, SpawnMultiLightning.CloudResource, () => BuildStormCloud("StormCloud", new Color(0.22f, 0.23f, 0.27f, 0.8f)));
-        GameResources.RegisterIfMissing(r, RainKick.CloudResource, () => BuildStormCloud("StormRainKick", new Color(0.55f, 0.62f, 0.7f, 0.75f)));
         BombsContent.Register(r);
         BazookaContent.Register(r);
-        GameResources.RegisterIfMissing(r, Lightning, BuildLightningStandIn);
-        GameResources.RegisterIfMissing(r, Tornado, () => StandIn("Tornado", Mesh.CreateCone(8f, 40f), new Color(0.5f, 0.5f, 0.52f, 0.6f), 6f, y: 0f, transparent: true));
-        GameResources.RegisterIfMissing(r, SpikeWheel, () => StandIn("SpikeWheel", Mesh.CreateCylinder(4f, 1.5f), new Color(0.35f, 0.33f, 0.3f), 5f, y: 4f, euler: new Vector3(0, 0, 90)));
-        GameResources.RegisterIfMissing(r, GasTank, () => StandIn("GasTank", Mesh.CreateCylinder(1.5f, 4f), new Color(0.85f, 0.2f, 0.15f), 3f, y: 2f));
     }
 
     // ------------------------------------------------------------------ shared meshes and materials
@@ -371,53 +365,6 @@ public static class ArsenalContent
 
     // ------------------------------------------------------------------ stand-ins
 
-    private static GameObject BuildStormCloud(string name, Color color)
-    {
-        var root = GameObject.CreateTemplate(name);
-        var ps = root.AddComponent<ParticleSystem>();
-        ps.simulationSpace = ParticleSystemSimulationSpace.Local; ps.loop = true; ps.duration = 2f; ps.rateOverTime = 12f;
-        ps.shape = ParticleShape.Box; ps.shapeBoxSize = new Vector3(110f, 8f, 60f);
-        ps.startLifetime = new MinMax(4f, 6f); ps.startSpeed = new MinMax(0.2f, 1f); ps.startSize = new MinMax(18f, 30f);
-        ps.startColor = color; ps.startRotation = new MinMax(0, 360); ps.rotationOverLifetime = new MinMax(-8, 8);
-        var g = new Gradient();
-        g.SetKeys(new[] { new Gradient.ColorKey(Color.white, 0), new Gradient.ColorKey(Color.white, 1) },
-            new[] { new Gradient.AlphaKey(0, 0), new Gradient.AlphaKey(1, 0.2f), new Gradient.AlphaKey(1, 0.8f), new Gradient.AlphaKey(0, 1) });
-        ps.colorOverLifetime = g; ps.material = EffectKit.Smoke; ps.maxParticles = 90;
-        return root;
-    }
-
-    private static GameObject StandIn(string name, Mesh mesh, Color color, float seconds, float y, Vector3? euler = null, bool transparent = false)
-    {
-        var root = GameObject.CreateTemplate(name);
-        root.transform.localPosition = new Vector3(0, y, 0);
-        var material = EffectKit.Solid("Arsenal/" + name, color);
-        if (transparent) material.blendMode = BlendMode.Transparent;
-        Part(root, "Model", mesh, material, Vector3.Zero, Vector3.One, euler);
-        if (seconds > 0f) root.AddComponent<SelfDespawn>().seconds = seconds;
-        return root;
-    }
-
-    private static GameObject BuildLightningStandIn()
-    {
-        var root = GameObject.CreateTemplate("Lightning");
-        var bolt = new Material(new Color(0.8f, 0.88f, 1f, 0.95f), "Unlit") { name = "Arsenal/Bolt", blendMode = BlendMode.Additive, emission = new Color(0.7f, 0.8f, 1f) };
-        Part(root, "Bolt", Mesh.CreateCylinder(0.35f, 140f, 8), bolt, new Vector3(0, 70f, 0), Vector3.One, shadows: false);
-        var light = EffectKit.FlashLight(root, 60f, 6f, 0.5f);
-        light.color = new Color(0.75f, 0.85f, 1f);
-        root.AddComponent<SelfDespawn>().seconds = 0.6f;
-        return root;
-    }
-
-    private static GameObject Mover(string name, Mesh mesh, Color color, float speed = 40f)
-    {
-        var root = GameObject.CreateTemplate(name);
-        Part(root, "Model", mesh, EffectKit.Solid("Arsenal/" + name, color), Vector3.Zero, Vector3.One);
-        var rb = root.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        root.AddComponent<LaunchForward>().speed = speed;
-        root.AddComponent<SelfDespawn>().seconds = 6f;
-        return root;
-    }
 }
 
 /// <summary>Sets its rigid body moving along the forward axis at <see cref="speed"/> on every spawn.</summary>
