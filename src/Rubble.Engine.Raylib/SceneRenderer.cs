@@ -188,7 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Sun and shadow volume.
         var sun = world.Sun;
         var q = QualitySettings.current;
-        bool shadows = sun != null && q.shadows && sun.shadows != LightShadows.None && sun.shadowStrength > 0;
+        bool shadows = sun != null && QualitySettings.shadowsEnabled && sun.shadows != LightShadows.None && sun.shadowStrength > 0;
         Vector3 sunDir = sun != null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
         Frustum lightFrustum = default;

@@ -21,6 +21,14 @@ public sealed class AudioSource : Behaviour, IIndexedItem
     public float maxDistance = 500f;
 
     public float volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>
+    /// Gain of the channel the source belongs to (the music, the effects), in [0, 1], applied on top of
+    /// <see cref="volume"/>: a player's channel setting stays apart from the fades that move the source's own volume.
+    /// </summary>
+    public float channelVolume { get => _channelVolume; set => _channelVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); }
+    private float _channelVolume = 1f;
+
     public float pitch { get => _pitch; set => _pitch = Math.Clamp(value, -3f, 3f); }
 
     [RuntimeState] private int _slot;
@@ -160,7 +168,7 @@ public sealed class AudioSource : Behaviour, IIndexedItem
             seconds = -_delay;
             _delay = 0;
         }
-        float g = mute ? 0f : _volume;
+        float g = mute ? 0f : _volume * _channelVolume;
         if (main is { playing: true } m)
         {
             m.loop = loop;

@@ -37,9 +37,11 @@ public static class QualitySettings
 
     public static int GetQualityLevel() => s_level;
 
-    /// <summary>Sets the level (clamped to the known levels).</summary>
+    /// <summary>Sets the level (clamped to the known levels); its shadows and particle amount replace any set apart.</summary>
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {
+        s_shadows = null;
+        s_particleScale = null;
         index = Math.Clamp(index, 0, s_levels.Length - 1);
         if (index == s_level) return;
         s_level = index;
@@ -55,7 +57,18 @@ public static class QualitySettings
         return true;
     }
 
-    public static bool shadowsEnabled => current.shadows;
-    public static float particleScale => current.particleScale;
+    private static bool? s_shadows;
+    private static float? s_particleScale;
+
+    /// <summary>Whether the sun casts shadows: the level's choice until set apart from it (until the next level).</summary>
+    public static bool shadowsEnabled { get => s_shadows ?? current.shadows; set => s_shadows = value; }
+
+    /// <summary>Multiplier of the particles' emission and caps, 0..1: the level's until set apart from it.</summary>
+    public static float particleScale
+    {
+        get => s_particleScale ?? current.particleScale;
+        set => s_particleScale = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+    }
+
     public static float debrisLifetime => current.debrisLifetime;
 }

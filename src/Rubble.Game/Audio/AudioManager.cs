@@ -47,11 +47,26 @@ public sealed class AudioManager : SingletonBindAlive<AudioManager>
     public const float DinasaurStepSeconds = 0.5f, MamutStepSeconds = 0.7f;
     public const float MamutCallDelay = 1f, MamutCallRepeat = 3.5f, FlyDinaDelay = 0.3f, WormDelay = 0.1f;
 
+    [RuntimeState] private Action<string>? _settingChanged;
+
     protected override void Start()
     {
         gameManager = GameManager.instance;
         Register();
+        // A volume slider of the settings is heard at once.
+        _settingChanged = key =>
+        {
+            if (IsAlive(this) && key is DesktopSettings.MasterVolumeKey or DesktopSettings.MusicVolumeKey or DesktopSettings.EffectsVolumeKey)
+                ApplyPreferences();
+        };
+        DesktopSettings.Changed += _settingChanged;
         StartCoroutine(SetUp());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_settingChanged != null) DesktopSettings.Changed -= _settingChanged;
+        base.OnDestroy();
     }
 
     private IEnumerator SetUp()
@@ -60,11 +75,23 @@ public sealed class AudioManager : SingletonBindAlive<AudioManager>
         ApplyPreferences();
     }
 
-    /// <summary>Mutes each channel whose preference is off and unmutes it otherwise.</summary>
+    /// <summary>
+    /// Mutes each channel whose preference is off and unmutes it otherwise, and sets the channels' volumes: the music
+    /// under the music volume, the effects under the effects volume, both under the master volume.
+    /// </summary>
     public void ApplyPreferences()
     {
-        if (music != null) music.mute = GameDataPref.MusicData == 0;
-        if (sound != null) sound.mute = GameDataPref.SoundData == 0;
+        if (music != null)
+        {
+            music.mute = GameDataPref.MusicData == 0;
+            music.channelVolume = DesktopSettings.MusicVolume;
+        }
+        if (sound != null)
+        {
+            sound.mute = GameDataPref.SoundData == 0;
+            sound.channelVolume = DesktopSettings.EffectsVolume;
+        }
+        AudioListener.volume = DesktopSettings.MasterVolume;
     }
 
     /// <summary>

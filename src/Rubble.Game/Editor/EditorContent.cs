@@ -42,6 +42,46 @@ public static class EditorContent
         if (selectionObj == null) return;
         var selection = selectionObj.AddComponent<SelectionController>();
         selection.deleteBuilding = BuildDeleteMarker(selectionObj);
+        var hover = selectionObj.AddComponent<HoverMarkers>();
+        hover.deleteBuilding = selection.deleteBuilding;
+        hover.marker = BuildHoverMarker(selectionObj);
+    }
+
+    /// <summary>Name of the hover marker's template (and of its pooled copies).</summary>
+    public const string HoverMarkerName = "HoverMarker";
+
+    // The hover marker: a gold pin (a ball over a cone pointing down at the roof) that turns to the view. It is a
+    // switched-off template the markers are spawned from.
+    private static GameObject BuildHoverMarker(GameObject selection)
+    {
+        var marker = selection.CreateChild(HoverMarkerName);
+        marker.SetActive(false);
+        var gold = new Material(new Color(1f, 0.78f, 0.18f)) { name = "HoverMarker" };
+        gold.emission = new Color(0.55f, 0.4f, 0.05f);
+        var white = new Material(Color.white) { name = "HoverMarkerDot" };
+        white.emission = new Color(0.8f, 0.8f, 0.8f);
+        var head = marker.CreateChild("Head");
+        head.transform.localPosition = new Vector3(0, 3.4f, 0);
+        var hr = head.AddComponent<MeshRenderer>();
+        hr.mesh = Mesh.CreateSphere(2.1f, 20, 12);
+        hr.sharedMaterial = gold;
+        hr.castShadows = false;
+        var dot = marker.CreateChild("Dot");
+        dot.transform.localPosition = new Vector3(0, 3.4f, -1.9f);
+        dot.transform.localRotation = MathUtil.Euler(90f, 0f, 0f);
+        var dr = dot.AddComponent<MeshRenderer>();
+        dr.mesh = Mesh.CreateCylinder(0.9f, 0.3f, 20);
+        dr.sharedMaterial = white;
+        dr.castShadows = false;
+        var tip = marker.CreateChild("Tip");
+        tip.transform.localPosition = new Vector3(0, 1.6f, 0);
+        tip.transform.localRotation = MathUtil.Euler(0f, 0f, 180f);
+        var tr = tip.AddComponent<MeshRenderer>();
+        tr.mesh = Mesh.CreateCone(1.75f, 3.2f, 20);
+        tr.sharedMaterial = gold;
+        tr.castShadows = false;
+        marker.AddComponent<HoverControl>();
+        return marker;
     }
 
     private static BuildingTypeCatalogue? TypesOrNull()
@@ -266,6 +306,8 @@ public static class EditorContent
         var label = HudContent.Label(t.gameObject, "Label", "", 36, Color.white, TextAnchor.MiddleLeft, new Vector2(-18, 0), new Vector2(130, 84), new Vector2(0, 0.5f));
         label.rectTransform.anchorMin = label.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
         label.fontStyle = FontStyle.Bold;
+        label.rectTransform.sizeDelta = new Vector2(150, 84);
+        HudContent.FitOneLine(label, 26);
         label.Localize(TabTitles[tab]);
         var button = t.gameObject.AddComponent<Button>();
         button.targetGraphic = t;

@@ -140,6 +140,7 @@ public sealed class DeleteBuilding : MonoBehaviour
         if (building != null)
         {
             FindObjectOfType<SelectionController>()?.Forget(building);
+            FindObjectOfType<HoverMarkers>()?.Forget(building);
             this.PostEvent(EventID.RemoveBuilding, building.gameObject.GetComponent<BuildingEditorDetail>());
         }
         if (gameController != null) gameController.canBuild = false;
@@ -172,24 +173,4 @@ public sealed class DeleteBuilding : MonoBehaviour
     {
         (gameController ?? GameController.instance)?.SetCanBuildEditor();
     }
-}
-
-/// <summary>A marker that faces the camera and goes back to the pool half a second after each spawn.</summary>
-public sealed class HoverControl : MonoBehaviour
-{
-    public const float LifeSeconds = 0.5f;
-    [RuntimeState] private Camera? _camera;
-
-    protected override void Start() => _camera = Camera.main;
-
-    protected override void OnEnable() => DisableObj();
-
-    protected override void Update()
-    {
-        var cam = _camera != null ? _camera : Camera.main;
-        if (cam != null) transform.rotation = cam.transform.rotation;
-    }
-
-    /// <summary>Starts the half-second return to the pool.</summary>
-    public void DisableObj() => Pool.Despawn(gameObject, LifeSeconds);
 }

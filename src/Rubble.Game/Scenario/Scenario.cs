@@ -7,7 +7,7 @@ namespace Rubble.Game;
 public sealed class ScenarioFormatException(string message) : Exception(message);
 
 /// <summary>What a scenario step does.</summary>
-public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key }
+public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key, Hover, HoverWorld }
 
 /// <summary>One timed step of a scenario.</summary>
 public sealed class ScenarioStep
@@ -56,7 +56,7 @@ public sealed class Scenario
     public const long MaxFileBytes = 16 << 20;
 
     private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "start", "gameManager", "steps" };
-    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key" };
+    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key", "hover", "hoverWorld" };
 
     public static Scenario Load(string path)
     {
@@ -207,6 +207,18 @@ public sealed class Scenario
                 step.kind = ScenarioStepKind.Tap;
                 var xy = Numbers(v, 2, field, "[x, y] screen pixels");
                 step.screen = new Vector2((float)xy[0], (float)xy[1]);
+                break;
+            case "hover":
+                NoExtra();
+                step.kind = ScenarioStepKind.Hover;
+                var hxy = Numbers(v, 2, field, "[x, y] screen pixels");
+                step.screen = new Vector2((float)hxy[0], (float)hxy[1]);
+                break;
+            case "hoverWorld":
+                NoExtra();
+                step.kind = ScenarioStepKind.HoverWorld;
+                var hw = Numbers(v, 3, field, "[x, y, z] world units");
+                step.world = new Vector3((float)hw[0], (float)hw[1], (float)hw[2]);
                 break;
             case "tapWorld":
                 NoExtra();

@@ -201,6 +201,18 @@ public sealed class ScenarioRunner
                 Tap(new Vector2(sp.X, sp.Y));
                 break;
             }
+            case ScenarioStepKind.Hover:
+                _now.Add(inj => inj.MoveMouse(step.screen));
+                break;
+            case ScenarioStepKind.HoverWorld:
+            {
+                var cam = Camera.main;
+                if (cam == null) { Note(step, "hoverWorld", step.world, "no main camera"); break; }
+                var sp = cam.WorldToScreenPoint(step.world);
+                if (sp.Z <= 0) { Note(step, "hoverWorld", step.world, "the point is behind the main camera"); break; }
+                _now.Add(inj => inj.MoveMouse(new Vector2(sp.X, sp.Y)));
+                break;
+            }
             case ScenarioStepKind.Touch:
             {
                 var (finger, phase, pos) = (step.finger, step.phase, step.screen);

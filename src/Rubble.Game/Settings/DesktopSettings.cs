@@ -16,18 +16,28 @@ public static class DesktopSettings
     /// <summary>Raised with the key of a setting after it changed and was saved.</summary>
     public static event Action<string>? Changed;
 
-    /// <summary>Graphics quality level (0 low, 1 medium, 2 high); the highest until the player picks one.</summary>
+    /// <summary>
+    /// Graphics quality level (0 low, 1 medium, 2 high); the highest until the player picks one. Picking a level sets
+    /// its details (<see cref="Shadows"/>, <see cref="Particles"/>, <see cref="DebrisCap"/>), which can then be changed one by one.
+    /// </summary>
     public static int Quality
     {
-        get => PlayerPrefs.GetInt(QualityKey, QualitySettings.levels.Count - 1);
+        get => Math.Clamp(PlayerPrefs.GetInt(QualityKey, QualitySettings.levels.Count - 1), 0, QualitySettings.levels.Count - 1);
         set
         {
             int v = Math.Clamp(value, 0, QualitySettings.levels.Count - 1);
             PlayerPrefs.SetInt(QualityKey, v);
-            Saved(QualityKey);
             QualitySettings.SetQualityLevel(v);
+            Saved(QualityKey);
+            var level = QualitySettings.levels[v];
+            Shadows = level.shadows;
+            Particles = level.particleScale;
+            DebrisCap = DebrisCapOf(v);
         }
     }
+
+    /// <summary>Most loose debris kept moving at each quality level (the highest is the fracturing facility's own cap).</summary>
+    public static int DebrisCapOf(int level) => level switch { 0 => 1000, 1 => 1800, _ => FracturedObject.DefaultMaxLiveDebris };
 
     /// <summary>Volume of everything the game plays, 0..1.</summary>
     public static float MasterVolume
@@ -80,23 +90,50 @@ public static class DesktopSettings
         }
     }
 
-    /// <summary>Whether the sun casts shadows.</summary>
-    public static bool Shadows { get => Flag(ShadowsKey, true); set => SetFlag(ShadowsKey, value); }
+    /// <summary>Whether the sun casts shadows (the quality level's choice until the player sets it).</summary>
+    public static bool Shadows
+    {
+        get => Flag(ShadowsKey, QualitySettings.levels[Quality].shadows);
+        set
+        {
+            QualitySettings.shadowsEnabled = value;
+            SetFlag(ShadowsKey, value);
+        }
+    }
 
-    /// <summary>Amount of particles of the effects, 0..1 (1 is everything the effect emits).</summary>
-    public static float Particles { get => Unit(ParticlesKey, 1f); set => SetUnit(ParticlesKey, value); }
+    /// <summary>Amount of particles of the effects, 0..1 (1 is everything the effect emits; the quality level's until set).</summary>
+    public static float Particles
+    {
+        get => Unit(ParticlesKey, QualitySettings.levels[Quality].particleScale);
+        set
+        {
+            QualitySettings.particleScale = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            SetUnit(ParticlesKey, value);
+        }
+    }
 
-    /// <summary>Most loose debris pieces kept moving at once, 500..20000.</summary>
+    public const int DebrisCapMin = 500, DebrisCapMax = 20000;
+
+    /// <summary>Most loose debris pieces kept moving at once, 500..20000 (the quality level's until set); the fracturing
+    /// facility shrinks the oldest loose pieces away beyond it.</summary>
     public static int DebrisCap
     {
-        get => Math.Clamp(PlayerPrefs.GetInt(DebrisCapKey, 8000), 500, 20000);
-        set => SetInt(DebrisCapKey, Math.Clamp(value, 500, 20000));
+        get => Math.Clamp(PlayerPrefs.GetInt(DebrisCapKey, DebrisCapOf(Quality)), DebrisCapMin, DebrisCapMax);
+        set
+        {
+            int v = Math.Clamp(value, DebrisCapMin, DebrisCapMax);
+            FracturedObject.maxLiveDebris = v;
+            SetInt(DebrisCapKey, v);
+        }
     }
 
     /// <summary>Applies every stored setting (at start).</summary>
     public static void ApplyAll()
     {
         QualitySettings.SetQualityLevel(Quality);
+        QualitySettings.shadowsEnabled = Shadows;
+        QualitySettings.particleScale = Particles;
+        FracturedObject.maxLiveDebris = DebrisCap;
         AudioListener.volume = MasterVolume;
     }
 

@@ -32,6 +32,8 @@ public sealed class SettingController : MonoBehaviour
     public GameObject? buttonGDPR;
     public Text? TxtSaveMap;
     public GameObject? video;
+    /// <summary>The scrolling list of the play page (refitted when the consent button shows or hides).</summary>
+    public ScrollView? playScroll;
     /// <summary>Whether the ad layer asks for consent (shows the consent button).</summary>
     public static bool isHaveGDPR;
 
@@ -51,6 +53,7 @@ public sealed class SettingController : MonoBehaviour
         saveMapBtn?.onClick.AddListener(CheckNameSaveMap);
         testMapBtn?.onClick.AddListener(TestMap);
         buttonGDPR?.SetActive(isHaveGDPR);
+        playScroll?.FitContent();
         SetSaveLabel();
     }
 
@@ -58,7 +61,13 @@ public sealed class SettingController : MonoBehaviour
     {
         bool editor = gameManager is { isEditor: true } || GameManager.instance is { isEditor: true };
         uiEditorGameHolder?.SetActive(editor);
-        uiGameHolder?.SetActive(!editor);
+        // The desktop list is there in both; in the editor it goes under the map's name, save and test.
+        if (uiGameHolder != null)
+        {
+            uiGameHolder.SetActive(true);
+            uiGameHolder.GetRectTransform().Stretch(0, 0, 0, SettingsContent.HeaderHeight + (editor ? SettingsContent.EditorBlockHeight : 0f));
+            playScroll?.FitContent();
+        }
         warning?.SetActive(false);
         if (border != null)
         {
@@ -117,16 +126,7 @@ public sealed class SettingController : MonoBehaviour
     private void DrawSwitch(Switch s, bool animate)
     {
         var knob = Knob(s);
-        if (knob == null) return;
-        bool on = Read(s) == 1;
-        knob.sprite = on ? On : Off;
-        float x = on ? KnobOnX : KnobOffX;
-        if (animate) knob.rectTransform.DOAnchorPosX(x, KnobSeconds);
-        else knob.rectTransform.anchoredPosition = new Vector2(x, knob.rectTransform.anchoredPosition.Y);
-        var toggle = knob.gameObject.GetComponentInParent<Toggle>();
-        toggle?.SetIsOnWithoutNotify(on);
-        var track = toggle?.GetComponent<Image>();
-        if (track != null) track.color = on ? HudContent.Confirm : new Color(0.62f, 0.65f, 0.72f);
+        if (knob != null) SettingsContent.DrawSwitch(knob, null, Read(s) == 1, animate, On, Off);
     }
 
     /// <summary>Sets the engine's graphics quality level (0 low, 1 medium, 2 high).</summary>

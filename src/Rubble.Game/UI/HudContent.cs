@@ -479,9 +479,10 @@ public static class HudContent
         bool open = spec.type == ChooseHolderType.ChooseRocketHolder;
         highlight.alpha = open ? 1f : 0f;
         var icon = Icon(tab.gameObject, "Icon", HudIcons.Holder(spec.type), new Vector2(0.5f, 0.5f), new Vector2(-58, 0), 62, open ? Color.white : TabIdle);
-        var label = Label(tab.gameObject, "Label", "", 36, Color.white, TextAnchor.MiddleLeft, new Vector2(-18, 0), new Vector2(130, 84), new Vector2(0, 0.5f));
+        var label = Label(tab.gameObject, "Label", "", 36, Color.white, TextAnchor.MiddleLeft, new Vector2(-18, 0), new Vector2(150, 84), new Vector2(0, 0.5f));
         label.rectTransform.anchorMin = label.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
         label.fontStyle = FontStyle.Bold;
+        FitOneLine(label, 26);
         label.Localize(spec.title);
         var button = tab.gameObject.AddComponent<Button>();
         button.targetGraphic = tab;
@@ -675,6 +676,15 @@ public static class HudContent
         s.blur = blur;
         s.effectDistance = offset;
         s.effectColor = new Color(0, 0, 0, alpha);
+    }
+
+    /// <summary>Keeps a caption on one line, as large as fits between <paramref name="min"/> and its size (longer words in English).</summary>
+    internal static void FitOneLine(Text label, int min)
+    {
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.resizeTextForBestFit = true;
+        label.resizeTextMaxSize = label.fontSize;
+        label.resizeTextMinSize = Math.Min(min, label.fontSize);
     }
 
     /// <summary>A decimal for labels.</summary>

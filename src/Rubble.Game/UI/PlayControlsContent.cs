@@ -40,6 +40,12 @@ public static class PlayControlsContent
         HudContent.Label(hint.gameObject, "Label", "", 32, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(880, 72)).Localize(TextId.Hint);
         hint.gameObject.SetActive(false);
         keys.hint = hint.gameObject;
+        // Under the panels: an open panel covers the hint and the help button.
+        if (ui.SettingPanel != null)
+        {
+            hint.transform.SetSiblingIndex(ui.SettingPanel.transform.GetSiblingIndex());
+            q.transform.SetSiblingIndex(ui.SettingPanel.transform.GetSiblingIndex());
+        }
 
         var help = root.CreateUIChild("HelpOverlay");
         help.GetRectTransform().Stretch();

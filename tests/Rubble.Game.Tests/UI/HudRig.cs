@@ -16,11 +16,13 @@ public sealed class HudRig : IDisposable
     /// <summary>Set to record posts only while it is true.</summary>
     public bool recording = true;
 
-    public HudRig(float frameTime = 1f / 60f, Action<GameManager>? manager = null, int width = 1920, int height = 1080, string? dataDir = null)
+    public HudRig(float frameTime = 1f / 60f, Action<GameManager>? manager = null, int width = 1920, int height = 1080, string? dataDir = null,
+        Action<GameEngine>? install = null)
     {
         GameEngine.TryCurrent?.Dispose();
         h = new TestHost(dataDir: dataDir ?? TestHost.NewDataDir(), width: width, height: height);
         GameInstaller.Install(h.Engine);
+        install?.Invoke(h.Engine);
         h.Host.FrameTime = frameTime;
         h.Engine.Input.Source = input;
         var gm = GameBootstrap.EnsurePersistent();

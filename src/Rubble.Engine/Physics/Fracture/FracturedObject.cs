@@ -63,6 +63,9 @@ public sealed partial class FracturedObject : MonoBehaviour
     /// <summary>Whether the building has started to break (its notification has fired).</summary>
     public bool hasStartedBreaking => _notified;
 
+    /// <summary>The fracturing facility's own cap of live debris.</summary>
+    public const int DefaultMaxLiveDebris = FractureSystem.DefaultMaxLiveDebris;
+
     /// <summary>Live debris the whole game keeps at most; beyond it the oldest pieces shrink away first.</summary>
     public static int maxLiveDebris
     {
