@@ -143,7 +143,9 @@ public static class MenuCanvas
         intro.tagline = tag.AddComponent<CanvasGroup>();
         var zh = Label(tag, "Chinese", Tagline, 34, Color.FromHex("#FFE7B8")).Localize(TextId.Tagline);
         zh.fontStyle = FontStyle.Bold;
-        Place(zh.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(500, 44));
+        // Between the two rules: a longer (English) tagline gets smaller rather than running over them.
+        Place(zh.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(310, 44));
+        HudContent.FitOneLine(zh, 22);
         DropShadow(zh, new Vector2(0, -2), 0.6f);
         var en = Label(tag, "English", TaglineEnglish, 17, Color.white.WithAlpha(0.65f)).Localize(TextId.TaglineSubtitle);
         Place(en.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(500, 24));
