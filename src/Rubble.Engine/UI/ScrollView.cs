@@ -57,7 +57,8 @@ public class ScrollView : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         var wheel = Input.mouseScrollDelta;
         if (wheel != Vector2.Zero && content != null && viewport.ContainsScreenPoint(Input.mousePosition))
         {
-            float notches = horizontal ? (wheel.X != 0 ? wheel.X : wheel.Y) : -wheel.Y;
+            // The wheel turned away from the player (positive) goes towards the start: left, or up a list.
+            float notches = horizontal ? (wheel.X != 0 ? wheel.X : wheel.Y) : wheel.Y;
             ScrollBy(notches * wheelStep);
         }
         RefreshAffordance();

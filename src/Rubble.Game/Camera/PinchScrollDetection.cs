@@ -39,7 +39,8 @@ public sealed class PinchScrollDetection : MonoBehaviour
         if (wheel == null)
         {
             wheel = new InputAction("", InputActionType.Value, "<Mouse>/scroll");
-            wheel.performed += ctx => CameraZoom(ctx.ReadValue<Vector2>().Y * speed);
+            // Not while a panel covers the city: the wheel then scrolls the panel's list.
+            wheel.performed += ctx => { if (controller is not { gameState: GameState.Pausing }) CameraZoom(ctx.ReadValue<Vector2>().Y * speed); };
             wheel.Enable();
         }
 

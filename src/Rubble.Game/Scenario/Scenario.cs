@@ -7,7 +7,7 @@ namespace Rubble.Game;
 public sealed class ScenarioFormatException(string message) : Exception(message);
 
 /// <summary>What a scenario step does.</summary>
-public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key, Hover, HoverWorld }
+public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key, Hover, HoverWorld, Wheel }
 
 /// <summary>One timed step of a scenario.</summary>
 public sealed class ScenarioStep
@@ -56,7 +56,7 @@ public sealed class Scenario
     public const long MaxFileBytes = 16 << 20;
 
     private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "start", "gameManager", "steps" };
-    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key", "hover", "hoverWorld" };
+    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key", "hover", "hoverWorld", "wheel" };
 
     public static Scenario Load(string path)
     {
@@ -213,6 +213,13 @@ public sealed class Scenario
                 step.kind = ScenarioStepKind.Hover;
                 var hxy = Numbers(v, 2, field, "[x, y] screen pixels");
                 step.screen = new Vector2((float)hxy[0], (float)hxy[1]);
+                break;
+            case "wheel":
+                NoExtra();
+                step.kind = ScenarioStepKind.Wheel;
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double notches) || !double.IsFinite(notches) || Math.Abs(notches) > 100)
+                    throw new ScenarioFormatException($"{field} must be a number of wheel notches, -100 to 100.");
+                step.screen = new Vector2(0f, (float)notches);
                 break;
             case "hoverWorld":
                 NoExtra();

@@ -204,6 +204,9 @@ public sealed class ScenarioRunner
             case ScenarioStepKind.Hover:
                 _now.Add(inj => inj.MoveMouse(step.screen));
                 break;
+            case ScenarioStepKind.Wheel:
+                _now.Add(inj => inj.Scroll(step.screen.Y));
+                break;
             case ScenarioStepKind.HoverWorld:
             {
                 var cam = Camera.main;

@@ -68,12 +68,15 @@ public static class DesktopSettingsContent
         y -= RowHeight;
 
         y = Header(c, "Section/Controls", TextId.SectionControls, y);
-        Choice(c, "Pan", TextId.MousePan, 0, y, DesktopChoiceKind.Pan, "Btn/Pan/", new[] { TextId.PanGameDirection, TextId.PanGrabTheCity }, controller, new[] { "Game", "Grab" });
-        Slider(c, "Slider/PanSpeed", TextId.PanSpeed, 1, y, DesktopSliderKind.PanSpeed);
+        // The drag direction's two choices are long phrases: their row spans both columns.
+        Choice(c, "Pan", TextId.MousePan, 0, y, DesktopChoiceKind.Pan, "Btn/Pan/", new[] { TextId.PanGameDirection, TextId.PanGrabTheCity }, controller,
+            new[] { "Game", "Grab" }, wide: true);
+        y -= RowHeight;
+        Slider(c, "Slider/PanSpeed", TextId.PanSpeed, 0, y, DesktopSliderKind.PanSpeed);
+        Slider(c, "Slider/ZoomSpeed", TextId.ZoomSpeed, 1, y, DesktopSliderKind.ZoomSpeed);
         y -= RowHeight;
         Choice(c, "Language", TextId.Language, 0, y, DesktopChoiceKind.Language, "Btn/Language/", new[] { TextId.LanguageChinese, TextId.LanguageEnglish }, controller,
             new[] { GameText.Chinese, GameText.English });
-        Slider(c, "Slider/ZoomSpeed", TextId.ZoomSpeed, 1, y, DesktopSliderKind.ZoomSpeed);
         y -= RowHeight;
 
         var consentRow = c.CreateUIChild("Row/Consent").GetRectTransform();
@@ -168,14 +171,16 @@ public static class DesktopSettingsContent
     }
 
     private static void Choice(GameObject content, string name, TextId caption, int column, float y, DesktopChoiceKind kind, string buttonPrefix,
-        TextId[] options, SettingController controller, string[]? suffixes = null)
+        TextId[] options, SettingController controller, string[]? suffixes = null, bool wide = false)
     {
         var cell = Cell(content, name, caption, column, y);
+        if (wide) cell.GetRectTransform().sizeDelta = new Vector2(2 * ColumnWidth + 10, RowHeight);
         var group = cell.AddComponent<DesktopChoice>();
         group.kind = kind;
         group.controller = controller;
         const float gap = 10f;
-        float w = (ControlWidth - gap * (options.Length - 1)) / options.Length;
+        float width = wide ? 2 * ColumnWidth + 10 - LabelWidth - 20 : ControlWidth;
+        float w = (width - gap * (options.Length - 1)) / options.Length;
         for (int i = 0; i < options.Length; i++)
         {
             var b = SettingsContent.Wide(cell, buttonPrefix + (suffixes?[i] ?? i.ToString(CultureInfo.InvariantCulture)), options[i], new Vector2(0, 0.5f),
@@ -267,12 +272,12 @@ public sealed class DesktopSlider : MonoBehaviour
     [RuntimeState] private Action<string>? _changed;
     [RuntimeState] private bool _writing;
 
-    /// <summary>The slider's range: fractions for volumes and particles, the piece count for the debris cap, and the
-    /// speeds as powers of two (−2..2: a quarter to four times the game's own rate).</summary>
+    /// <summary>The slider's range: fractions for volumes and particles; the debris cap and the speeds as powers of two
+    /// (the cap spans 500 to 20000 pieces evenly by ratio; the speeds −2..2, a quarter to four times the game's own rate).</summary>
     public static (float min, float max) Range(DesktopSliderKind kind) => kind switch
     {
         DesktopSliderKind.Particles => (0.1f, 1f),
-        DesktopSliderKind.DebrisCap => (DesktopSettings.DebrisCapMin, DesktopSettings.DebrisCapMax),
+        DesktopSliderKind.DebrisCap => (MathF.Log2(DesktopSettings.DebrisCapMin), MathF.Log2(DesktopSettings.DebrisCapMax)),
         DesktopSliderKind.PanSpeed or DesktopSliderKind.ZoomSpeed => (-2f, 2f),
         _ => (0f, 1f),
     };
@@ -295,7 +300,7 @@ public sealed class DesktopSlider : MonoBehaviour
         DesktopSliderKind.MusicVolume => DesktopSettings.MusicVolume,
         DesktopSliderKind.EffectsVolume => DesktopSettings.EffectsVolume,
         DesktopSliderKind.Particles => DesktopSettings.Particles,
-        DesktopSliderKind.DebrisCap => DesktopSettings.DebrisCap,
+        DesktopSliderKind.DebrisCap => MathF.Log2(DesktopSettings.DebrisCap),
         DesktopSliderKind.PanSpeed => MathF.Log2(DesktopSettings.PanSpeed),
         _ => MathF.Log2(DesktopSettings.ZoomSpeed),
     };
@@ -309,7 +314,7 @@ public sealed class DesktopSlider : MonoBehaviour
             case DesktopSliderKind.MusicVolume: DesktopSettings.MusicVolume = v; break;
             case DesktopSliderKind.EffectsVolume: DesktopSettings.EffectsVolume = v; break;
             case DesktopSliderKind.Particles: DesktopSettings.Particles = v; break;
-            case DesktopSliderKind.DebrisCap: DesktopSettings.DebrisCap = (int)MathF.Round(v / 100f) * 100; break;
+            case DesktopSliderKind.DebrisCap: DesktopSettings.DebrisCap = (int)MathF.Round(MathF.Pow(2f, v) / 100f) * 100; break;
             case DesktopSliderKind.PanSpeed: DesktopSettings.PanSpeed = MathF.Pow(2f, MathF.Round(v * 10f) / 10f); break;
             default: DesktopSettings.ZoomSpeed = MathF.Pow(2f, MathF.Round(v * 10f) / 10f); break;
         }

@@ -12,6 +12,7 @@ public class ScenarioParseTests
     [InlineData("""{ "steps": [ { "at": 2, "tapWorld": [1, 2] } ] }""", "step 0 (at 2): field \"tapWorld\" must be [x, y, z]")]
     [InlineData("""{ "steps": [ { "at": 1, "hover": [1, 2, 3] } ] }""", "step 0 (at 1): field \"hover\" must be [x, y]")]
     [InlineData("""{ "steps": [ { "at": 1, "hoverWorld": [1, 2] } ] }""", "step 0 (at 1): field \"hoverWorld\" must be [x, y, z]")]
+    [InlineData("""{ "steps": [ { "at": 1, "wheel": "up" } ] }""", "step 0 (at 1): field \"wheel\" must be a number of wheel notches")]
     [InlineData("""{ "steps": [ { "at": 1, "touch": "pressed", "pos": [1, 2] } ] }""", "field \"touch\" must be a phase")]
     [InlineData("""{ "steps": [ { "at": 1, "touch": "began" } ] }""", "field \"pos\" is missing")]
     [InlineData("""{ "steps": [ { "at": 1, "touch": "began", "finger": 12, "pos": [1, 2] } ] }""", "field \"finger\" must be 0 to 9")]

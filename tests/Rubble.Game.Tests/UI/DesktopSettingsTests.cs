@@ -31,7 +31,7 @@ public class DesktopSettingsTests
             case "music": SliderOf(rig, DesktopSliderKind.MusicVolume).slider!.value = 0.4f; break;
             case "effects": SliderOf(rig, DesktopSliderKind.EffectsVolume).slider!.value = 0.5f; break;
             case "particles": SliderOf(rig, DesktopSliderKind.Particles).slider!.value = 0.25f; break;
-            case "debris": SliderOf(rig, DesktopSliderKind.DebrisCap).slider!.value = 1234f; break;
+            case "debris": SliderOf(rig, DesktopSliderKind.DebrisCap).slider!.value = MathF.Log2(1234f); break;
             case "pan": SliderOf(rig, DesktopSliderKind.PanSpeed).slider!.value = 1f; break;
             case "zoom": SliderOf(rig, DesktopSliderKind.ZoomSpeed).slider!.value = -1f; break;
             case "shadows": SwitchOf(rig, DesktopSwitchKind.Shadows).Flip(); break;
@@ -188,6 +188,13 @@ public class DesktopSettingsTests
             float px = t.layout.fontSize * t.rectTransform.canvasScale;
             Assert.True(px >= 12f, $"{t.gameObject.name} \"{t.text}\" is {px:0.0} px");
         }
+        // The wheel turned towards the player over the list shows what lies below; turned away, back up.
+        rig.input.MoveMouse(rig.Centre(scroll.gameObject)).Scroll(-2);
+        rig.Step(2);
+        Assert.Equal(2 * scroll.wheelStep, scroll.Scroll, 1);
+        rig.input.Scroll(1);
+        rig.Step(2);
+        Assert.Equal(scroll.wheelStep, scroll.Scroll, 1);
         scroll.ScrollBy(-10000);
         Assert.Equal(scroll.MaxScroll, scroll.Scroll, 1);
     }
