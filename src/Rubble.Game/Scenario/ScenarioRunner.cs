@@ -363,7 +363,14 @@ public static class ScenarioSnapshot
     }
 
     /// <summary>The preference values the settings write, by key.</summary>
-    public static readonly List<string> PrefKeys = new() { GameDataPref.Music, GameDataPref.Sound, GameDataPref.Vibrate };
+    public static readonly List<string> PrefKeys = new()
+    {
+        GameDataPref.Music, GameDataPref.Sound, GameDataPref.Vibrate,
+        DesktopSettings.MasterVolumeKey, DesktopSettings.MusicVolumeKey, DesktopSettings.EffectsVolumeKey, DesktopSettings.QualityKey,
+        DesktopSettings.ShadowsKey, DesktopSettings.ParticlesKey, DesktopSettings.DebrisCapKey, DesktopSettings.FullscreenKey,
+        DesktopSettings.VSyncKey, DesktopSettings.GrabTheCityKey, DesktopSettings.PanSpeedKey, DesktopSettings.ZoomSpeedKey,
+        DesktopSettings.LanguageKey,
+    };
 
     private static Dictionary<string, object?> Prefs()
     {
