@@ -127,6 +127,7 @@ public sealed class RaylibHost : IDisposable
             ShaderResolver = name => RaylibResources.TryGetShader(name, out var sh) ? sh : null,
         };
         OverlayPasses.Add(_canvas.Draw);
+        Application.UrlOpener = static url => DesktopUrlOpener.Open(url); // a process argument, never a shell
         foreach (var init in Opened) init(this);
     }
 
@@ -229,6 +230,7 @@ public sealed class RaylibHost : IDisposable
         var st = GraphicsWorld.Of(Engine).Stats;
         Debug.Log($"Window closes after {Engine.Clock.frameCount} frames; last frame: {st.drawCalls} draw calls, {st.batches} batches, {st.instances} instances shown, {st.culled} culled, {st.prepareMs:0.00} ms renderer preparation.");
         Engine.Dispose(); // systems shut down (the audio device closes here)
+        Application.UrlOpener = null;
         _canvas.Dispose();
         _renderer.Dispose();
         RaylibResources.Shutdown();

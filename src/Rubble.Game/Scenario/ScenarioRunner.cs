@@ -108,6 +108,8 @@ public sealed class ScenarioRunner
                     throw new ScenarioFormatException($"field \"start\": no scene named \"{_s.start}\" (scenes: {string.Join(", ", names)}).");
                 }
             }
+            // A scenario answers the first-run consent form as agreed unless its prefs set the answer themselves.
+            if (!_s.prefs.Any(p => p.key == LocalConsent.ChoiceKey)) PlayerPrefs.SetInt(LocalConsent.ChoiceKey, (int)ConsentChoice.Agreed);
             foreach (var (key, value) in _s.prefs)
             {
                 switch (value)

@@ -15,6 +15,7 @@ public sealed class AdsManagerTests : IDisposable
         GameInstaller.Install(h.Engine);
         h.Host.FrameTime = 0.05f;
         h.Engine.Scenes.Add("Blank", () => { });
+        PlayerPrefs.SetInt(LocalConsent.ChoiceKey, (int)ConsentChoice.Agreed); // the consent form answered on an earlier run
         GameBootstrap.EnsurePersistent();
         h.Engine.Scenes.LoadImmediately("Blank");
         h.Step(2);
@@ -104,6 +105,7 @@ public sealed class AdsManagerTests : IDisposable
     public void Every_shown_ad_is_appended_to_the_revenue_file()
     {
         Assert.True(m.ShowReward(null));
+        h.Engine.GetSystem<LineAppender>()?.Flush();
         var lines = File.ReadAllLines(AdRevenue.FilePath!);
         Assert.Contains(lines, l => l.Contains("\"ad_format\":\"REWARDED\"") && l.Contains("\"currency\":\"USD\"") && l.Contains(m.adUnitIdReward));
     }
