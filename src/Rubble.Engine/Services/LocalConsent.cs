@@ -30,8 +30,8 @@ public sealed class LocalConsentSettings
 }
 
 /// <summary>
-/// The desktop's stand-in for the consent-management service. A request answers one frame later on the main thread;
-/// the form is shown when the player has not answered yet (the game draws it while <see cref="FormShowing"/> and
+/// The desktop's stand-in for the consent-management service. A request is answered at once (the information is
+/// local), on the caller's thread — the main thread; the form is shown when the player has not answered yet (the game draws it while <see cref="FormShowing"/> and
 /// reports the answer with <see cref="Choose"/>), or on demand through <see cref="ShowPrivacyOptionsForm"/>. The answer
 /// is kept in the preference store under <see cref="ChoiceKey"/>.
 /// </summary>
@@ -39,7 +39,6 @@ public sealed class LocalConsent : EngineSystem
 {
     public const string ChoiceKey = "Consent.choice";
 
-    private readonly List<(int frame, Action run)> _due = new();
     private Action<string?>? _formDone;
 
     public LocalConsentSettings Settings { get; set; } = new();
@@ -63,20 +62,20 @@ public sealed class LocalConsent : EngineSystem
     /// <summary>The running engine's service, created on first use.</summary>
     public static LocalConsent Of(GameEngine engine) => engine.GetSystem<LocalConsent>() ?? engine.AddSystem(new LocalConsent());
 
-    /// <summary>Updates the consent information; <paramref name="done"/> follows next frame with an error message or null.</summary>
+    /// <summary>Updates the consent information; <paramref name="done"/> follows with an error message or null.</summary>
     public void RequestConsentInfoUpdate(ConsentRequestParameters request, Action<string?> done)
     {
         ArgumentNullException.ThrowIfNull(request);
         PrivacyOptionsRequirementStatus = Settings.required ? PrivacyOptionsRequirementStatus.Required : PrivacyOptionsRequirementStatus.NotRequired;
         string? error = string.IsNullOrEmpty(Settings.requestError) ? null : Settings.requestError;
-        Later(() => done(error));
+        done(error);
     }
 
-    /// <summary>Shows the form when it is due; <paramref name="done"/> follows once it is answered (or next frame when not due).</summary>
+    /// <summary>Shows the form when it is due; <paramref name="done"/> follows once it is answered (at once when not due).</summary>
     public void LoadAndShowConsentFormIfRequired(Action<string?> done)
     {
         if (FormRequired) Open(done);
-        else Later(() => done(null));
+        else done(null);
     }
 
     /// <summary>Shows the form again for a player who has answered (the settings' consent button).</summary>
@@ -105,19 +104,5 @@ public sealed class LocalConsent : EngineSystem
         }
         FormShowing = true;
         _formDone = done;
-    }
-
-    private void Later(Action run) => _due.Add((Engine.Clock.frameCount + 1, run));
-
-    protected internal override void OnUpdate()
-    {
-        if (_due.Count == 0) return;
-        int now = Engine.Clock.frameCount;
-        var ready = _due.Where(d => d.frame <= now).ToArray();
-        _due.RemoveAll(d => d.frame <= now);
-        foreach (var (_, run) in ready)
-        {
-            try { run(); } catch (Exception e) { Debug.LogException(e); }
-        }
     }
 }

@@ -18,9 +18,10 @@ public static class RatePromptContent
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = MenuCanvas.ReferenceResolution;
         scaler.matchWidthOrHeight = 0.5f;
+        // The dim back: a square far larger than any screen, centred (it needs no stretching to the copy's canvas).
         var dim = root.CreateUIChild<Image>("BG");
         dim.color = new Color(0, 0, 0, 0.6f);
-        dim.rectTransform.Stretch();
+        dim.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(8000, 8000), Vector2.Zero, new Vector2(0.5f, 0.5f));
 
         var board = HudContent.Rounded(root, "Board", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(720, 500), 40, Color.FromHex("#F4F6FB"));
         var control = board.gameObject.AddComponent<RateControl>();
@@ -51,15 +52,16 @@ public static class RatePromptContent
         }
         control.tapStarsText = HudContent.Label(board.gameObject, "Label/TapStars", PublisherTexts.RateTapStars, 26, Color.FromHex("#6B7385"), TextAnchor.MiddleCenter, new Vector2(0, -45), new Vector2(600, 40));
 
-        var rate = HudContent.Rounded(board.gameObject, "Btn/Rate", new Vector2(0.5f, 0), new Vector2(150, 36), new Vector2(300, 96), 48, HudContent.Confirm, new Vector2(0.5f, 0));
+        var rate = HudContent.Rounded(board.gameObject, "Btn/Rate", new Vector2(0.5f, 0), new Vector2(170, 36), new Vector2(300, 96), 48, HudContent.Confirm, new Vector2(0.5f, 0));
         HudContent.Label(rate.gameObject, "Caption", PublisherTexts.RateButton, 36, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(300, 96)).fontStyle = FontStyle.Bold;
         control.RateBtn = rate.gameObject.AddComponent<Button>();
         control.RateBtn.targetGraphic = rate;
         control.RateBtn.onClick.AddPersistentListener(control.RatePress);
 
-        var later = HudContent.Rounded(board.gameObject, "Btn/RateLater", new Vector2(0.5f, 0), new Vector2(-170, 36), new Vector2(260, 96), 48, Color.FromHex("#AEB6C8"), new Vector2(0.5f, 0));
-        control.cancelText = HudContent.Label(later.gameObject, "Caption", PublisherTexts.RateLater, 30, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(260, 96));
+        var later = HudContent.Rounded(board.gameObject, "Btn/RateLater", new Vector2(0.5f, 0), new Vector2(-170, 36), new Vector2(300, 96), 48, Color.FromHex("#AEB6C8"), new Vector2(0.5f, 0));
+        control.cancelText = HudContent.Label(later.gameObject, "Caption", PublisherTexts.RateLater, 30, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(280, 96));
         control.cancelText.fontStyle = FontStyle.Bold;
+        control.cancelText.horizontalOverflow = HorizontalWrapMode.Overflow;
         var laterBtn = later.gameObject.AddComponent<Button>();
         laterBtn.targetGraphic = later;
         laterBtn.onClick.AddPersistentListener(control.CancelRate);

@@ -15,7 +15,6 @@ public sealed class AdsManagerTests : IDisposable
         GameInstaller.Install(h.Engine);
         h.Host.FrameTime = 0.05f;
         h.Engine.Scenes.Add("Blank", () => { });
-        PlayerPrefs.SetInt(LocalConsent.ChoiceKey, (int)ConsentChoice.Agreed); // the consent form answered on an earlier run
         GameBootstrap.EnsurePersistent();
         h.Engine.Scenes.LoadImmediately("Blank");
         h.Step(2);

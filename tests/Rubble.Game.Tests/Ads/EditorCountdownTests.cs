@@ -25,7 +25,6 @@ public sealed class EditorCountdownTests : IDisposable
             editor = new GameObject("AdsControllerEditor").AddComponent<AdsControllerEditor>();
         });
         h.Engine.Scenes.Add("Other", () => { });
-        PlayerPrefs.SetInt(LocalConsent.ChoiceKey, (int)ConsentChoice.Agreed); // the consent form answered on an earlier run
         GameBootstrap.EnsurePersistent().isEditor = true;
         h.Engine.Scenes.LoadImmediately("Edit");
         h.Step(2);

@@ -162,6 +162,7 @@ public sealed class PublisherTests : IDisposable
     [Fact]
     public void On_a_first_run_the_consent_form_comes_first_and_the_ads_start_only_after_the_answer()
     {
+        TestHost.NeverAnsweredConsent = true;
         GameBootstrap.EnsurePersistent();
         h.Engine.Scenes.LoadImmediately("Blank");
         h.Host.RunSeconds(2f);
@@ -193,10 +194,12 @@ public sealed class PublisherTests : IDisposable
     public void The_answer_is_kept_so_the_next_run_starts_the_ads_without_the_form()
     {
         var dir = h.DataDir;
+        TestHost.NeverAnsweredConsent = true;
         GameBootstrap.EnsurePersistent();
         h.Engine.Scenes.LoadImmediately("Blank");
         h.Step(4);
-        h.Engine.GetSystem<LocalConsent>()!.Choose(true);
+        Assert.True(h.Engine.GetSystem<LocalConsent>()!.FormShowing);
+        h.Engine.GetSystem<LocalConsent>()!.Choose(false);
         h.Dispose();
 
         using var next = new TestHost(dataDir: dir);
@@ -206,6 +209,7 @@ public sealed class PublisherTests : IDisposable
         next.Engine.Scenes.LoadImmediately("Blank");
         next.Step(5);
         Assert.False(next.Engine.GetSystem<LocalConsent>()!.FormShowing);
+        Assert.Equal(ConsentChoice.Declined, LocalConsent.Choice);
         Assert.True(next.Engine.GetSystem<LocalAdService>()!.Initialized);
     }
 
@@ -216,6 +220,7 @@ public sealed class PublisherTests : IDisposable
     {
         PlayerPrefs.SetInt("Publisher.consentRequired", required);
         PlayerPrefs.SetString("Publisher.consentError", error);
+        TestHost.NeverAnsweredConsent = true;
         GameBootstrap.EnsurePersistent();
         h.Engine.Scenes.LoadImmediately("Blank");
         h.Step(5);
