@@ -44,18 +44,19 @@ public sealed class ConsentForm : MonoBehaviour
         var head = HudContent.Rounded(card.gameObject, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1000, 110), 44, Color.FromHex("#2F6FED"), new Vector2(0.5f, 1));
         head.raycastTarget = false;
         HudContent.Icon(head.gameObject, "Shield", Shield(), new Vector2(0, 0.5f), new Vector2(70, 0), 72, Color.white);
-        HudContent.Label(head.gameObject, "Title", PublisherTexts.ConsentTitle, 44, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(760, 110)).fontStyle = FontStyle.Bold;
-        var body = HudContent.Label(card.gameObject, "Body", PublisherTexts.ConsentBody, 28, HudContent.PaperInk, TextAnchor.UpperLeft, new Vector2(0, 40), new Vector2(880, 300));
+        var title = HudContent.Label(head.gameObject, "Title", "", 44, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(760, 110)).Localize(TextId.ConsentTitle);
+        title.fontStyle = FontStyle.Bold;
+        var body = HudContent.Label(card.gameObject, "Body", "", 32, HudContent.PaperInk, TextAnchor.UpperLeft, new Vector2(0, 40), new Vector2(880, 300)).Localize(TextId.ConsentBody);
         body.lineSpacing = 1.15f;
-        Choice(card.gameObject, "Btn/ConsentDecline", PublisherTexts.ConsentDecline, new Vector2(-230, 50), Color.FromHex("#8C96AD"), () => Answer(false));
-        Choice(card.gameObject, "Btn/ConsentAgree", PublisherTexts.ConsentAgree, new Vector2(230, 50), HudContent.Confirm, () => Answer(true));
+        Choice(card.gameObject, "Btn/ConsentDecline", TextId.ConsentDecline, new Vector2(-230, 50), Color.FromHex("#8C96AD"), () => Answer(false));
+        Choice(card.gameObject, "Btn/ConsentAgree", TextId.ConsentAgree, new Vector2(230, 50), HudContent.Confirm, () => Answer(true));
         _root.SetActive(false);
     }
 
-    private static void Choice(GameObject parent, string name, string caption, Vector2 pos, Color color, Action click)
+    private static void Choice(GameObject parent, string name, TextId caption, Vector2 pos, Color color, Action click)
     {
         var bg = HudContent.Rounded(parent, name, new Vector2(0.5f, 0), pos, new Vector2(400, 100), 50, color, new Vector2(0.5f, 0));
-        var label = HudContent.Label(bg.gameObject, "Caption", caption, 36, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(400, 100));
+        var label = HudContent.Label(bg.gameObject, "Caption", "", 40, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(400, 100)).Localize(caption);
         label.fontStyle = FontStyle.Bold;
         var b = bg.gameObject.AddComponent<Button>();
         b.targetGraphic = bg;

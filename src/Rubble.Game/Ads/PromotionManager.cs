@@ -111,7 +111,8 @@ public sealed class PromotionManager : MonoBehaviour
         _picture.rectTransform.Stretch(8, 8, 8, 8);
         var tag = HudContent.Rounded(frame.gameObject, "Tag", new Vector2(0.5f, 0), new Vector2(0, -14), new Vector2(170, 40), 20, HudContent.Gold, new Vector2(0.5f, 0));
         tag.raycastTarget = false;
-        var text = HudContent.Label(tag.gameObject, "Text", PublisherTexts.PromotionTag, 22, HudContent.PaperInk, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(170, 40));
+        var text = HudContent.Label(tag.gameObject, "Text", "", 22, HudContent.PaperInk, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(170, 40));
+        text.Localize(TextId.PromotionTag);
         text.fontStyle = FontStyle.Bold;
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 12;

@@ -71,23 +71,3 @@ public sealed class PublisherSettings
         };
     }
 }
-
-/// <summary>The player-facing texts of the consent form, the rate prompt and the cross-promotion card.</summary>
-public static class PublisherTexts
-{
-    public const string ConsentTitle = "隐私与广告 / Privacy and ads";
-    public const string ConsentBody =
-        "Rubble 在游戏中展示自己的广告，并在本机记录游戏统计。你同意用这些数据来安排广告和改进游戏吗？可以随时在设置的“隐私设置”中更改。\n" +
-        "Rubble shows its own ads and keeps game statistics on this computer. Do you agree to their use for ads and for improving the game? You can change this at any time under Privacy in the settings.";
-    public const string ConsentAgree = "同意 / Agree";
-    public const string ConsentDecline = "不同意 / Decline";
-
-    public const string RateTitle = "给我们评分 / Rate Rubble";
-    public const string RateCoins = "Rate us 5 stars to get 2000 coins";
-    public const string RatePlain = "Like our game? Please let us know";
-    public const string RateTapStars = "点击星星评分 / Tap a star";
-    public const string RateButton = "评分 / Rate";
-    public const string RateLater = "以后再说 / Not now";
-
-    public const string PromotionTag = "推荐 / New game";
-}

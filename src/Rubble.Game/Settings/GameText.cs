@@ -27,6 +27,9 @@ public enum TextId
     // editor and map choice
     MapNameCaption, MapNamePlaceholder, NameTaken, SaveMap, SaveMapVideo, TestMap,
     EditorTabLow, EditorTabMid, EditorTabHigh, EditorHint, BuiltInMaps, CustomMaps, NoCustomMaps, MapPlay,
+    // consent form, rate prompt, cross-promotion
+    ConsentTitle, ConsentBody, ConsentAgree, ConsentDecline,
+    RateTitle, RateCoins, RatePlain, RateTapStars, RateButton, RateLater, PromotionTag,
 }
 
 /// <summary>
@@ -160,6 +163,19 @@ public static class GameText
         [TextId.CustomMaps] = ("我的地图", "My maps"),
         [TextId.NoCustomMaps] = ("还没有自己的地图：在地图编辑器里建造并保存一个", "No maps of your own yet: build and save one in the map editor"),
         [TextId.MapPlay] = ("开始", "Play"),
+
+        [TextId.ConsentTitle] = ("隐私与广告", "Privacy and ads"),
+        [TextId.ConsentBody] = ("Rubble 在游戏中展示自己的广告，并在本机记录游戏统计。你同意用这些数据来安排广告和改进游戏吗？可以随时在设置的“隐私设置”中更改。",
+            "Rubble shows its own ads and keeps game statistics on this computer. Do you agree to their use for ads and for improving the game? You can change this at any time under Privacy in the settings."),
+        [TextId.ConsentAgree] = ("同意", "Agree"),
+        [TextId.ConsentDecline] = ("不同意", "Decline"),
+        [TextId.RateTitle] = ("给我们评分", "Rate Rubble"),
+        [TextId.RateCoins] = ("Rate us 5 stars to get 2000 coins", "Rate us 5 stars to get 2000 coins"),
+        [TextId.RatePlain] = ("Like our game? Please let us know", "Like our game? Please let us know"),
+        [TextId.RateTapStars] = ("点击星星评分", "Tap a star to rate"),
+        [TextId.RateButton] = ("评分", "Rate"),
+        [TextId.RateLater] = ("以后再说", "Not now"),
+        [TextId.PromotionTag] = ("新游戏推荐", "New game"),
     };
 
     /// <summary>

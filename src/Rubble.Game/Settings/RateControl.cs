@@ -38,7 +38,7 @@ public sealed class RateControl : MonoBehaviour
         CancelBtn?.SetActive(false);
         if (cancelText != null) cancelText.color = cancelText.color with { a = 0f };
         tapStarsText?.gameObject.SetActive(true);
-        if (DialogText != null) DialogText.text = AnalyticsManager.RateType == 1 ? PublisherTexts.RateCoins : PublisherTexts.RatePlain;
+        DialogText?.Localize(AnalyticsManager.RateType == 1 ? TextId.RateCoins : TextId.RatePlain);
         StartCoroutine(NotNowDelay());
         var gc = GameController.instance;
         if (gc != null && gc.gameState == GameState.Playing)

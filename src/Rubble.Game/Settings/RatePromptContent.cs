@@ -31,8 +31,8 @@ public static class RatePromptContent
 
         var ribbon = HudContent.Rounded(board.gameObject, "Ribbon", new Vector2(0.5f, 1), new Vector2(0, 30), new Vector2(460, 80), 40, Color.FromHex("#FF8A1F"), new Vector2(0.5f, 1));
         ribbon.raycastTarget = false;
-        HudContent.Label(ribbon.gameObject, "Title", PublisherTexts.RateTitle, 34, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(440, 80)).fontStyle = FontStyle.Bold;
-        control.DialogText = HudContent.Label(board.gameObject, "Message", PublisherTexts.RatePlain, 34, HudContent.PaperInk, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(640, 60));
+        HudContent.Label(ribbon.gameObject, "Title", "", 38, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(440, 80)).Localize(TextId.RateTitle).fontStyle = FontStyle.Bold;
+        control.DialogText = HudContent.Label(board.gameObject, "Message", "", 34, HudContent.PaperInk, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(640, 60));
         control.DialogText.fontStyle = FontStyle.Bold;
 
         for (int i = 0; i < 5; i++)
@@ -50,16 +50,16 @@ public static class RatePromptContent
             b.onClick.AddPersistentListener(star.Press);
             control.stars[i] = img;
         }
-        control.tapStarsText = HudContent.Label(board.gameObject, "Label/TapStars", PublisherTexts.RateTapStars, 26, Color.FromHex("#6B7385"), TextAnchor.MiddleCenter, new Vector2(0, -45), new Vector2(600, 40));
+        control.tapStarsText = HudContent.Label(board.gameObject, "Label/TapStars", "", 28, Color.FromHex("#6B7385"), TextAnchor.MiddleCenter, new Vector2(0, -45), new Vector2(600, 40)).Localize(TextId.RateTapStars);
 
         var rate = HudContent.Rounded(board.gameObject, "Btn/Rate", new Vector2(0.5f, 0), new Vector2(170, 36), new Vector2(300, 96), 48, HudContent.Confirm, new Vector2(0.5f, 0));
-        HudContent.Label(rate.gameObject, "Caption", PublisherTexts.RateButton, 36, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(300, 96)).fontStyle = FontStyle.Bold;
+        HudContent.Label(rate.gameObject, "Caption", "", 40, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(300, 96)).Localize(TextId.RateButton).fontStyle = FontStyle.Bold;
         control.RateBtn = rate.gameObject.AddComponent<Button>();
         control.RateBtn.targetGraphic = rate;
         control.RateBtn.onClick.AddPersistentListener(control.RatePress);
 
         var later = HudContent.Rounded(board.gameObject, "Btn/RateLater", new Vector2(0.5f, 0), new Vector2(-170, 36), new Vector2(300, 96), 48, Color.FromHex("#AEB6C8"), new Vector2(0.5f, 0));
-        control.cancelText = HudContent.Label(later.gameObject, "Caption", PublisherTexts.RateLater, 30, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(280, 96));
+        control.cancelText = HudContent.Label(later.gameObject, "Caption", "", 36, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(280, 96)).Localize(TextId.RateLater);
         control.cancelText.fontStyle = FontStyle.Bold;
         control.cancelText.horizontalOverflow = HorizontalWrapMode.Overflow;
         var laterBtn = later.gameObject.AddComponent<Button>();
