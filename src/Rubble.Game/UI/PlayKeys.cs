@@ -28,6 +28,8 @@ public static class PlayKeys
         [PanRight] = new[] { "<Keyboard>/d", "<Keyboard>/rightArrow" },
         [PanForward] = new[] { "<Keyboard>/w", "<Keyboard>/upArrow" },
         [PanBack] = new[] { "<Keyboard>/s", "<Keyboard>/downArrow" },
+        [OverviewCamera.Orbit] = new[] { "<Mouse>/rightButton" },
+        [OverviewCamera.Home] = new[] { "<Keyboard>/home" },
     };
 
     /// <summary>The controls overlay's rows: keys and what they do (the keys of the table above, and the mouse).</summary>
@@ -35,8 +37,10 @@ public static class PlayKeys
     {
         yield return ("左键 / Left click", "使用所选武器 / Use the chosen item on the city");
         yield return ("左键拖动 / Left drag", "平移视角 / Pan the view");
+        yield return ("右键拖动 / Right drag", "旋转视角 / Orbit the view");
         yield return ("滚轮 / Wheel", "缩放 / Zoom");
         yield return ("WASD / ←↑↓→", "移动视角 / Move the view");
+        yield return (Keys(OverviewCamera.Home), "显示整座城市 / Show the whole city");
         yield return (Keys(PlayHotkeys.TabAction(0)) + "–" + Keys(PlayHotkeys.TabAction(4)), "打开五个武器栏 / Open the five arsenal tabs");
         yield return (Keys(PlayHotkeys.NextItem), "下一个武器 / Next item on the open tab");
         yield return (Keys(Pause), "暂停 / Pause and resume");
