@@ -30,6 +30,7 @@ public static class PlayKeys
         [PanBack] = new[] { "<Keyboard>/s", "<Keyboard>/downArrow" },
         [OverviewCamera.Orbit] = new[] { "<Mouse>/rightButton" },
         [OverviewCamera.Home] = new[] { "<Keyboard>/home" },
+        [ViewToggle.Action] = new[] { "<Keyboard>/f" },
     };
 
     /// <summary>The controls overlay's rows: keys and what they do (the keys of the table above, and the mouse).</summary>
@@ -46,6 +47,7 @@ public static class PlayKeys
         yield return (Keys(Pause), "暂停 / Pause and resume");
         yield return (Keys(Step), "暂停时单步 / One step while paused");
         yield return (Keys(SlowMotion), "慢动作 1 → 0.5 → 0.25 / Slow motion");
+        yield return (Keys(ViewToggle.Action), "第一/第三人称 (怪兽和英雄) / First or third person (monsters, heroes)");
         yield return (Keys(PlayHotkeys.HideInterface), "隐藏界面 / Hide the interface");
         yield return (Keys(PauseMenu.Back), "关闭面板或暂停菜单 / Close a panel, pause menu");
         yield return (Keys(PlayHotkeys.Help), "帮助 / This help");
