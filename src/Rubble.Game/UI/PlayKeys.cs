@@ -47,7 +47,7 @@ public static class PlayKeys
         yield return (Keys(Pause), "暂停 / Pause and resume");
         yield return (Keys(Step), "暂停时单步 / One step while paused");
         yield return (Keys(SlowMotion), "慢动作 1 → 0.5 → 0.25 / Slow motion");
-        yield return (Keys(ViewToggle.Action), "第一/第三人称 (怪兽和英雄) / First or third person (monsters, heroes)");
+        yield return (Keys(ViewToggle.Action), "第一/第三人称 / First or third person");
         yield return (Keys(PlayHotkeys.HideInterface), "隐藏界面 / Hide the interface");
         yield return (Keys(PauseMenu.Back), "关闭面板或暂停菜单 / Close a panel, pause menu");
         yield return (Keys(PlayHotkeys.Help), "帮助 / This help");
