@@ -169,18 +169,35 @@ public sealed class OverviewCamera : MonoBehaviour
         return increment;
     }
 
-    /// <summary>The distance at which the whole city is in view from the rig's point at the widest lens.</summary>
-    public float WidestDistance() => FitDistance(CityBounds(), transform.position, yaw, pitch, WideFieldOfView, ScreenAspect);
+    /// <summary>
+    /// The distance at which the whole city is in view from the rig's point at the widest lens, above the arsenal
+    /// bar at the bottom of the screen.
+    /// </summary>
+    public float WidestDistance() => FitDistance(CityBounds(), transform.position, yaw, pitch, WideFieldOfView, ScreenAspect, BottomCover());
+
+    /// <summary>The share of the screen's height the arsenal bar covers from the bottom (0 while it is hidden).</summary>
+    public static float BottomCover()
+    {
+        if (GameObject.Find("ArsenalBar") is not { activeInHierarchy: true } bar || Screen.height <= 0) return 0f;
+        var r = bar.GetRectTransform().GetScreenRect();
+        return Math.Clamp(r.yMax / Screen.height, 0f, MaxBottomCover);
+    }
+
+    /// <summary>The most of the screen's height the framing leaves to the interface at the bottom.</summary>
+    public const float MaxBottomCover = 0.45f;
 
     private static float ScreenAspect => Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
 
     /// <summary>
     /// The least distance from <paramref name="pivot"/> at which a camera turned by yaw and pitch, with a vertical
     /// field of view <paramref name="fieldOfView"/> and the aspect given, has every corner of the box in its view
-    /// (with <see cref="FrameMargin"/> free at the edges).
+    /// (with <see cref="FrameMargin"/> free at the edges), above the share <paramref name="bottomCover"/> of the
+    /// screen's height at the bottom.
     /// </summary>
-    public static float FitDistance(Bounds box, Vector3 pivot, float yaw, float pitch, float fieldOfView, float aspect)
+    public static float FitDistance(Bounds box, Vector3 pivot, float yaw, float pitch, float fieldOfView, float aspect, float bottomCover = 0f)
     {
+        // The lowest visible point on the screen, as a share of the half-height below the centre (1 = the bottom edge).
+        float below = 1f - 2f * Math.Clamp(bottomCover, 0f, MaxBottomCover);
         var rot = MathUtil.Euler(pitch, yaw, 0);
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
@@ -194,7 +211,8 @@ public sealed class OverviewCamera : MonoBehaviour
         {
             var c = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z) - pivot;
             float x = Vector3.Dot(c, right), y = Vector3.Dot(c, up), z = Vector3.Dot(c, fwd);
-            d = MathF.Max(d, MathF.Max(MathF.Abs(x) / tanH, MathF.Abs(y) / tanV) - z);
+            float rise = y >= 0 ? y / tanV : -y / (tanV * below);
+            d = MathF.Max(d, MathF.Max(MathF.Abs(x) / tanH, rise) - z);
         }
         return d;
     }
@@ -251,7 +269,7 @@ public sealed class OverviewCamera : MonoBehaviour
         _homeFromYaw = yaw;
         _homeFromPitch = pitch;
         _homeFromDistance = distance;
-        _homeToDistance = FitDistance(box, centre, 0, CameraInstaller.OverviewPitch, WideFieldOfView, ScreenAspect);
+        _homeToDistance = FitDistance(box, centre, 0, CameraInstaller.OverviewPitch, WideFieldOfView, ScreenAspect, BottomCover());
         _homeLeft = HomeSeconds;
         // The lens: the slider to its widest end (which sets the overview's lens), the main camera's own zoom too.
         if (FindObjectsOfType<ZoomController>(true).FirstOrDefault() is { zoomSlider: { } slider } zoom) slider.value = zoom.minZoom;

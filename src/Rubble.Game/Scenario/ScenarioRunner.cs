@@ -250,12 +250,29 @@ public sealed class ScenarioRunner
                 Note(step, "key", step.text);
                 break;
             }
+            case ScenarioStepKind.RightDrag:
+            {
+                var (from, to) = (step.screen, step.screenTo);
+                _now.Add(inj => inj.Drag(from, to, RightDragFrames, button: 1));
+                Note(step, "rightDrag", new Vector3(to.X - from.X, to.Y - from.Y, 0));
+                break;
+            }
+            case ScenarioStepKind.Scroll:
+            {
+                float n = step.notches;
+                _now.Add(inj => inj.Scroll(n));
+                Note(step, "scroll", n);
+                break;
+            }
             case ScenarioStepKind.Quit:
                 Note(step, "quit", true);
                 return true;
         }
         return false;
     }
+
+    /// <summary>Frames a "rightDrag" step takes from its press to its release (it moves in equal steps).</summary>
+    public const int RightDragFrames = 12;
 
     private void Tap(Vector2 pos)
     {

@@ -24,10 +24,12 @@ public class OverviewCameraTests
 
     private static void AssertAllInView(IEnumerable<Vector3> viewport)
     {
+        float bar = OverviewCamera.BottomCover(); // nothing of the city hides under the arsenal bar
+        Assert.True(bar > 0.1f);
         foreach (var v in viewport)
         {
             Assert.InRange(v.X, 0f, 1f);
-            Assert.InRange(v.Y, 0f, 1f);
+            Assert.InRange(v.Y, bar, 1f);
             Assert.True(v.Z > 0);
         }
     }
@@ -35,14 +37,15 @@ public class OverviewCameraTests
     private static bool AnyOutOfView(IEnumerable<Vector3> viewport) => viewport.Any(v => v.X < 0 || v.X > 1 || v.Y < 0 || v.Y > 1);
 
     [Theory]
-    [InlineData(0f, 48.5f, 16f / 9f)]
-    [InlineData(90f, 30f, 4f / 3f)]
-    [InlineData(-135f, 80f, 1f)]
-    public void The_fitted_distance_is_the_least_at_which_every_corner_is_in_view(float yaw, float pitch, float aspect)
+    [InlineData(0f, 48.5f, 16f / 9f, 0f)]
+    [InlineData(0f, 48.5f, 16f / 9f, 0.3f)]
+    [InlineData(90f, 30f, 4f / 3f, 0.2f)]
+    [InlineData(-135f, 80f, 1f, 0f)]
+    public void The_fitted_distance_is_the_least_at_which_every_corner_is_in_view_above_the_bar(float yaw, float pitch, float aspect, float cover)
     {
         var box = Bounds.FromMinMax(new Vector3(-190, 0, -130), new Vector3(190, 90, 140));
         var pivot = new Vector3(10, 0, -5);
-        float d = OverviewCamera.FitDistance(box, pivot, yaw, pitch, 60f, aspect);
+        float d = OverviewCamera.FitDistance(box, pivot, yaw, pitch, 60f, aspect, cover);
         bool Inside(float dist)
         {
             var (offset, rot) = OverviewCamera.Placement(yaw, pitch, dist);
@@ -52,7 +55,7 @@ public class OverviewCameraTests
             {
                 var c = new Vector3((i & 1) == 0 ? box.min.X : box.max.X, (i & 2) == 0 ? box.min.Y : box.max.Y, (i & 4) == 0 ? box.min.Z : box.max.Z);
                 var p = Vector3.Transform(c - (pivot + offset), rotInv);
-                if (p.Z <= 0 || MathF.Abs(p.X) > tanH * p.Z + 1e-3f || MathF.Abs(p.Y) > tanV * p.Z + 1e-3f) return false;
+                if (p.Z <= 0 || MathF.Abs(p.X) > tanH * p.Z + 1e-3f || p.Y > tanV * p.Z + 1e-3f || p.Y < -(1 - 2 * cover) * tanV * p.Z - 1e-3f) return false;
             }
             return true;
         }
