@@ -175,13 +175,17 @@ public sealed class OverviewCamera : MonoBehaviour
     /// </summary>
     public float WidestDistance() => FitDistance(CityBounds(), transform.position, yaw, pitch, WideFieldOfView, ScreenAspect, BottomCover());
 
-    /// <summary>The share of the screen's height the arsenal bar covers from the bottom (0 while it is hidden).</summary>
+    /// <summary>The share of the screen's height the arsenal bar (the editor's bar in the editor) covers from the bottom.</summary>
     public static float BottomCover()
     {
-        if (GameObject.Find("ArsenalBar") is not { activeInHierarchy: true } bar || Screen.height <= 0) return 0f;
-        var r = bar.GetRectTransform().GetScreenRect();
-        return Math.Clamp(r.yMax / Screen.height, 0f, MaxBottomCover);
+        if (Screen.height <= 0) return 0f;
+        float top = 0f;
+        foreach (var name in BottomBars)
+            if (GameObject.Find(name) is { activeInHierarchy: true } bar) top = MathF.Max(top, bar.GetRectTransform().GetScreenRect().yMax);
+        return Math.Clamp(top / Screen.height, 0f, MaxBottomCover);
     }
+
+    private static readonly string[] BottomBars = { "ArsenalBar", "EditorBottomUI" };
 
     /// <summary>The most of the screen's height the framing leaves to the interface at the bottom.</summary>
     public const float MaxBottomCover = 0.45f;
@@ -257,19 +261,34 @@ public sealed class OverviewCamera : MonoBehaviour
     // ------------------------------------------------------------------ Home
 
     /// <summary>
+    /// The rig's point and the distance that show the whole box closest, unturned and at the design's tilt: the
+    /// point slides from the box's middle towards the camera (inside the clamp) so that the city sits in the middle
+    /// of what the interface leaves free, not half hidden above an empty foreground.
+    /// </summary>
+    public static (Vector3 pivot, float distance) Frame(Bounds box, float height, float aspect, float bottomCover)
+    {
+        var best = (pivot: CameraClamp.Clamp(new Vector3(box.center.X, height, box.center.Z)), distance: float.MaxValue);
+        for (float back = 0; back <= box.size.Z; back += 2.5f)
+        {
+            var p = CameraClamp.Clamp(new Vector3(box.center.X, height, box.center.Z - back));
+            float d = FitDistance(box, p, 0, CameraInstaller.OverviewPitch, WideFieldOfView, aspect, bottomCover);
+            if (d < best.distance - 1e-3f) best = (p, d);
+        }
+        return best;
+    }
+
+    /// <summary>
     /// Glides the overview to the whole city: the rig to the city's middle (inside the clamp), the heading and tilt
     /// back to the overview's own, the lens to its widest and the distance at which the whole city is in view.
     /// </summary>
     public void FrameCity()
     {
         var box = CityBounds();
-        var centre = CameraClamp.Clamp(new Vector3(box.center.X, transform.position.Y, box.center.Z));
+        (_homeToPos, _homeToDistance) = Frame(box, transform.position.Y, ScreenAspect, BottomCover());
         _homeFromPos = transform.position;
-        _homeToPos = centre;
         _homeFromYaw = yaw;
         _homeFromPitch = pitch;
         _homeFromDistance = distance;
-        _homeToDistance = FitDistance(box, centre, 0, CameraInstaller.OverviewPitch, WideFieldOfView, ScreenAspect, BottomCover());
         _homeLeft = HomeSeconds;
         // The lens: the slider to its widest end (which sets the overview's lens), the main camera's own zoom too.
         if (FindObjectsOfType<ZoomController>(true).FirstOrDefault() is { zoomSlider: { } slider } zoom) slider.value = zoom.minZoom;
