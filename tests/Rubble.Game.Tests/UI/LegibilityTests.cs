@@ -43,10 +43,12 @@ public class LegibilityTests
         h.Host.RunSeconds(0.8f);
     }
 
-    [Fact]
-    public void The_menu()
+    [Theory]
+    [InlineData(GameScenes.Splash)]
+    [InlineData(GameScenes.Menu)]
+    public void The_splash_and_the_menu(string scene)
     {
-        using var h = At800x600(GameScenes.Menu);
+        using var h = At800x600(scene);
         { var small = TooSmall(); Assert.True(small.Count == 0, string.Join("\n", small)); }
     }
 
