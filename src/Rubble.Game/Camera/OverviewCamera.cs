@@ -258,6 +258,19 @@ public sealed class OverviewCamera : MonoBehaviour
         return b;
     }
 
+    /// <summary>Whether every corner of the city is in the camera's view, above the arsenal bar.</summary>
+    public bool CityInView(Camera cam)
+    {
+        var box = CityBounds();
+        float bar = BottomCover();
+        for (int i = 0; i < 8; i++)
+        {
+            var v = cam.WorldToViewportPoint(new Vector3((i & 1) == 0 ? box.min.X : box.max.X, (i & 2) == 0 ? box.min.Y : box.max.Y, (i & 4) == 0 ? box.min.Z : box.max.Z));
+            if (v.Z <= 0 || v.X < -1e-3f || v.X > 1 + 1e-3f || v.Y < bar - 1e-3f || v.Y > 1 + 1e-3f) return false;
+        }
+        return true;
+    }
+
     // ------------------------------------------------------------------ Home
 
     /// <summary>

@@ -325,6 +325,19 @@ public static class ScenarioSnapshot
     /// <summary>Extra figures other systems add to the snapshot (name → value maker), e.g. the chunk counters.</summary>
     public static readonly Dictionary<string, Func<object?>> Providers = new();
 
+    // The overview's framing and whether the whole city is in view; null outside the play scene.
+    private static Dictionary<string, object?>? CameraState()
+    {
+        if (EngineObject.FindObjectOfType<OverviewCamera>() is not { } o || Camera.main is not { } cam) return null;
+        return new Dictionary<string, object?>
+        {
+            ["yaw"] = MathF.Round(o.yaw, 2), ["pitch"] = MathF.Round(o.pitch, 2), ["distance"] = MathF.Round(o.distance, 2),
+            ["fieldOfView"] = MathF.Round(cam.fieldOfView, 2), ["rig"] = o.transform.position,
+            ["cityInView"] = o.CityInView(cam),
+            ["firstPerson"] = EngineObject.FindObjectOfType<ViewToggle>()?.firstPerson ?? false,
+        };
+    }
+
     private static Dictionary<string, object?> Bodies()
     {
         int dynamic = 0, sleeping = 0;
@@ -401,6 +414,7 @@ public static class ScenarioSnapshot
             ["bodies"] = Bodies(),
             ["timeScale"] = engine.Clock.timeScale,
             ["paused"] = TimeController.instance != null && IsAliveTc() && TimeController.instance.paused,
+            ["camera"] = CameraState(),
         };
         foreach (var (name, make) in Providers)
         {
