@@ -152,9 +152,17 @@ public sealed class OverviewCamera : MonoBehaviour
             float rest = increment - lens;
             if (rest > 0)
             {
+                // Backing away also slides the point towards where the whole city is framed best for this heading
+                // and tilt, arriving there together with the distance.
                 _homeLeft = 0;
-                float widest = MathF.Max(distance, WidestDistance());
-                distance = MathF.Min(widest, distance * MathF.Exp(rest * DollyPerDegree));
+                var (pivot, widest) = Widest();
+                if (widest > distance)
+                {
+                    float d = MathF.Min(widest, distance * MathF.Exp(rest * DollyPerDegree));
+                    float f = (d - distance) / (widest - distance);
+                    transform.position = CameraClamp.Clamp(transform.position + (pivot - transform.position) * f);
+                    distance = d;
+                }
             }
             return lens;
         }
@@ -170,10 +178,10 @@ public sealed class OverviewCamera : MonoBehaviour
     }
 
     /// <summary>
-    /// The distance at which the whole city is in view from the rig's point at the widest lens, above the arsenal
-    /// bar at the bottom of the screen.
+    /// The widest zoom for the current heading and tilt: the rig's point and the distance at which the whole city is
+    /// in view at the widest lens, above the arsenal bar at the bottom of the screen.
     /// </summary>
-    public float WidestDistance() => FitDistance(CityBounds(), transform.position, yaw, pitch, WideFieldOfView, ScreenAspect, BottomCover());
+    public (Vector3 pivot, float distance) Widest() => Frame(CityBounds(), transform.position.Y, ScreenAspect, BottomCover(), yaw, pitch);
 
     /// <summary>The share of the screen's height the arsenal bar (the editor's bar in the editor) covers from the bottom.</summary>
     public static float BottomCover()
@@ -274,17 +282,20 @@ public sealed class OverviewCamera : MonoBehaviour
     // ------------------------------------------------------------------ Home
 
     /// <summary>
-    /// The rig's point and the distance that show the whole box closest, unturned and at the design's tilt: the
-    /// point slides from the box's middle towards the camera (inside the clamp) so that the city sits in the middle
-    /// of what the interface leaves free, not half hidden above an empty foreground.
+    /// The rig's point and the distance that show the whole box closest for a heading and tilt (Home: unturned, at
+    /// the design's tilt): the point slides from the box's middle towards the camera (inside the clamp) so that the
+    /// city sits in the middle of what the interface leaves free, not above an empty foreground.
     /// </summary>
-    public static (Vector3 pivot, float distance) Frame(Bounds box, float height, float aspect, float bottomCover)
+    public static (Vector3 pivot, float distance) Frame(Bounds box, float height, float aspect, float bottomCover, float yaw = 0f, float? pitch = null)
     {
-        var best = (pivot: CameraClamp.Clamp(new Vector3(box.center.X, height, box.center.Z)), distance: float.MaxValue);
-        for (float back = 0; back <= box.size.Z; back += 2.5f)
+        var toCamera = -ScreenAxes(Vector2.UnitY, yaw);
+        var centre = new Vector3(box.center.X, height, box.center.Z);
+        float reach = MathF.Sqrt(box.size.X * box.size.X + box.size.Z * box.size.Z) * 0.5f;
+        (Vector3 pivot, float distance) best = (CameraClamp.Clamp(centre), float.MaxValue);
+        for (float back = 0; back <= reach; back += 2.5f)
         {
-            var p = CameraClamp.Clamp(new Vector3(box.center.X, height, box.center.Z - back));
-            float d = FitDistance(box, p, 0, CameraInstaller.OverviewPitch, WideFieldOfView, aspect, bottomCover);
+            var p = CameraClamp.Clamp(centre + toCamera * back);
+            float d = FitDistance(box, p, yaw, pitch ?? CameraInstaller.OverviewPitch, WideFieldOfView, aspect, bottomCover);
             if (d < best.distance - 1e-3f) best = (p, d);
         }
         return best;

@@ -103,7 +103,9 @@ public class OverviewCameraTests
         r.cam.fieldOfView = 40f;
         for (int i = 0; i < 80; i++) { r.input.Scroll(1); r.Step(); }
         Assert.Equal(60f, r.cam.fieldOfView, 3);
-        Assert.Equal(overview.WidestDistance(), overview.distance, 2);
+        var (pivot, widest) = overview.Widest();
+        Assert.Equal(widest, overview.distance, 2);
+        Assert.Equal(pivot, overview.transform.position, new Rubble.Game.Tests.Arsenal.Vec3Near(0.01f));
         Assert.True(overview.distance > OverviewCamera.BaseDistance);
         r.Step();
         AssertAllInView(CityInViewport(r));
