@@ -27,6 +27,8 @@ public static class WindowedLauncher
                 ScreenshotPath = s.Screenshot, ScreenshotAt = s.ScreenshotAt,
                 // A screenshot is taken at a game time, so step by a fixed time: the same picture on any machine.
                 FixedFrameTime = s.Screenshot != null ? 1f / 60f : null,
+                // A size on the command line wins over the one the game remembers.
+                FixedSize = s.SizeGiven,
             });
         }
         catch (InvalidOperationException e)

@@ -7,7 +7,7 @@ namespace Rubble.Game;
 public sealed class ScenarioFormatException(string message) : Exception(message);
 
 /// <summary>What a scenario step does.</summary>
-public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key }
+public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key, RightDrag, Scroll }
 
 /// <summary>One timed step of a scenario.</summary>
 public sealed class ScenarioStep
@@ -16,6 +16,10 @@ public sealed class ScenarioStep
     public double at;
     public ScenarioStepKind kind;
     public Vector2 screen;
+    /// <summary>Where a "rightDrag" step ends.</summary>
+    public Vector2 screenTo;
+    /// <summary>Wheel notches of a "scroll" step.</summary>
+    public float notches;
     public Vector3 world;
     public TouchPhase phase;
     /// <summary>The key a "key" step presses and releases.</summary>
@@ -56,7 +60,7 @@ public sealed class Scenario
     public const long MaxFileBytes = 16 << 20;
 
     private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "start", "gameManager", "steps" };
-    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key" };
+    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key", "rightDrag", "scroll" };
 
     public static Scenario Load(string path)
     {
@@ -305,6 +309,24 @@ public sealed class Scenario
                 step.text = NonEmptyString(v, field, "a key name such as \"Escape\" or \"Return\"");
                 if (!Enum.TryParse(step.text, false, out step.key) || step.key == KeyCode.None || int.TryParse(step.text, out _))
                     throw new ScenarioFormatException($"{field}: \"{step.text}\" is not a key name (for example Escape, Return, Backspace, Space, A, F1).");
+                break;
+            case "rightDrag":
+            {
+                NoExtra();
+                step.kind = ScenarioStepKind.RightDrag;
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
+                    throw new ScenarioFormatException($"{field} must be [[x, y], [x, y]]: where the right button goes down and where it comes up (screen pixels).");
+                var a = Numbers(v[0], 2, field, "[[x, y], [x, y]] screen pixels");
+                var b = Numbers(v[1], 2, field, "[[x, y], [x, y]] screen pixels");
+                step.screen = new Vector2((float)a[0], (float)a[1]);
+                step.screenTo = new Vector2((float)b[0], (float)b[1]);
+                break;
+            }
+            case "scroll":
+                NoExtra();
+                step.kind = ScenarioStepKind.Scroll;
+                step.notches = Float(v, field);
+                if (Math.Abs(step.notches) > 1000) throw new ScenarioFormatException($"{field} must be a number of wheel notches from -1000 to 1000.");
                 break;
             case "quit":
                 NoExtra();

@@ -252,12 +252,29 @@ public sealed class ScenarioRunner
                 Note(step, "key", step.text);
                 break;
             }
+            case ScenarioStepKind.RightDrag:
+            {
+                var (from, to) = (step.screen, step.screenTo);
+                _now.Add(inj => inj.Drag(from, to, RightDragFrames, button: 1));
+                Note(step, "rightDrag", new Vector3(to.X - from.X, to.Y - from.Y, 0));
+                break;
+            }
+            case ScenarioStepKind.Scroll:
+            {
+                float n = step.notches;
+                _now.Add(inj => inj.Scroll(n));
+                Note(step, "scroll", n);
+                break;
+            }
             case ScenarioStepKind.Quit:
                 Note(step, "quit", true);
                 return true;
         }
         return false;
     }
+
+    /// <summary>Frames a "rightDrag" step takes from its press to its release (it moves in equal steps).</summary>
+    public const int RightDragFrames = 12;
 
     private void Tap(Vector2 pos)
     {
@@ -309,6 +326,19 @@ public static class ScenarioSnapshot
 {
     /// <summary>Extra figures other systems add to the snapshot (name → value maker), e.g. the chunk counters.</summary>
     public static readonly Dictionary<string, Func<object?>> Providers = new();
+
+    // The overview's framing and whether the whole city is in view; null outside the play scene.
+    private static Dictionary<string, object?>? CameraState()
+    {
+        if (EngineObject.FindObjectOfType<OverviewCamera>() is not { } o || Camera.main is not { } cam) return null;
+        return new Dictionary<string, object?>
+        {
+            ["yaw"] = MathF.Round(o.yaw, 2), ["pitch"] = MathF.Round(o.pitch, 2), ["distance"] = MathF.Round(o.distance, 2),
+            ["fieldOfView"] = MathF.Round(cam.fieldOfView, 2), ["rig"] = o.transform.position,
+            ["cityInView"] = o.CityInView(cam),
+            ["firstPerson"] = EngineObject.FindObjectOfType<ViewToggle>()?.firstPerson ?? false,
+        };
+    }
 
     private static Dictionary<string, object?> Bodies()
     {
@@ -386,6 +416,7 @@ public static class ScenarioSnapshot
             ["bodies"] = Bodies(),
             ["timeScale"] = engine.Clock.timeScale,
             ["paused"] = TimeController.instance != null && IsAliveTc() && TimeController.instance.paused,
+            ["camera"] = CameraState(),
         };
         foreach (var (name, make) in Providers)
         {

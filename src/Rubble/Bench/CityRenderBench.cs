@@ -19,7 +19,7 @@ public static class CityRenderBench
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Width = s.Width, Height = s.Height, Seed = s.Seed, DataDirectory = s.DataDir, VSync = false,
-            FixedFrameTime = 1f / 60f, Title = "Rubble — render benchmark (city)", Frames = 60 * 60,
+            FixedFrameTime = 1f / 60f, Title = "Rubble — render benchmark (city)", Frames = 60 * 60, FixedSize = true,
             ScreenshotPath = s.Screenshot, ScreenshotAt = s.ScreenshotAt,
         });
         var engine = host.Engine;

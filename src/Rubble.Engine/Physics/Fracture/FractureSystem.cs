@@ -98,11 +98,12 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
     }
 
     /// <summary>
-    /// At the start of each physics step: pending structure checks, stress passes (within their budget), breaking
-    /// clusters, then chunks that start falling.
+    /// At the start of each physics step: the debris' life (<see cref="StepLifecycle"/>), pending structure checks,
+    /// stress passes (within their budget), breaking clusters, then chunks that start falling.
     /// </summary>
     void IStepObserver.BeforeStep()
     {
+        StepLifecycle();
         if (_structureChecks.Count > 0)
         {
             (_structureChecks, _structureChecksRunning) = (_structureChecksRunning, _structureChecks);
@@ -150,7 +151,7 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
         _live++;
         _byAge.Enqueue((c, c.debrisGeneration));
         float life = b?.debrisLifetime ?? 0f;
-        if (life > 0f) _byExpiry.Enqueue((c, c.debrisGeneration), Engine.Clock.time + life);
+        if (life > 0f) _byExpiry.Enqueue((c, c.debrisGeneration), PhysicsTime + life);
         EnforceCap();
     }
 
@@ -171,7 +172,7 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
         _live++;
         _byAge.Enqueue((c, c.debrisGeneration));
         float life = b?.debrisLifetime ?? 0f;
-        if (life > 0f) _byExpiry.Enqueue((c, c.debrisGeneration), Engine.Clock.time + life);
+        if (life > 0f) _byExpiry.Enqueue((c, c.debrisGeneration), PhysicsTime + life);
         EnforceCap();
     }
 
@@ -231,15 +232,22 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
     {
         _live--;
         c.shrinking = true;
-        c.shrinkStart = (float)Engine.Clock.time;
+        c.shrinkStart = (float)PhysicsTime;
         c.shrinkFromScale = c.transform.localScale;
         if (c.rigidbody is { } rb) rb.ignoreScaleChanges = true;
         _shrinking.Add(c);
     }
 
-    protected internal override void OnUpdate()
+    /// <summary>
+    /// The clock of the debris' life: the time of the last physics step. What changes the simulation (a cluster
+    /// giving way, debris expiring, the cap, a shrunk piece leaving) is decided at the start of a step by it, so the
+    /// same blast breaks the same pieces whatever the frame rate or the game's speed (slow motion).
+    /// </summary>
+    internal double PhysicsTime => Engine.Clock.fixedTime;
+
+    private void StepLifecycle()
     {
-        double now = Engine.Clock.time;
+        double now = PhysicsTime;
         // A cluster that has lived its building's debris lifetime falls apart (its pieces then shrink away in turn).
         for (int i = _clusters.Count - 1; i >= 0; i--)
         {
@@ -267,14 +275,22 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
         {
             var c = _shrinking[i];
             if (!c || !c.shrinking) { _shrinking.RemoveAt(i); continue; }
-            float dur = MathF.Max(0.001f, c.building?.debrisShrinkTime ?? 0.5f);
-            float k = 1f - ((float)now - c.shrinkStart) / dur;
-            if (k <= 0f)
-            {
-                _shrinking.RemoveAt(i);
-                Release(c);
-                continue;
-            }
+            if ((float)now - c.shrinkStart < ShrinkSeconds(c)) continue;
+            _shrinking.RemoveAt(i);
+            Release(c);
+        }
+    }
+
+    private static float ShrinkSeconds(FractureChunk c) => MathF.Max(0.001f, c.building?.debrisShrinkTime ?? 0.5f);
+
+    // Only the look: shrinking pieces get smaller frame by frame (their colliders keep their size until they leave).
+    protected internal override void OnUpdate()
+    {
+        float now = (float)Engine.Clock.time;
+        foreach (var c in _shrinking)
+        {
+            if (!c || !c.shrinking) continue;
+            float k = Math.Clamp(1f - (now - c.shrinkStart) / ShrinkSeconds(c), 0.01f, 1f);
             c.transform.localScale = c.shrinkFromScale * k;
         }
     }

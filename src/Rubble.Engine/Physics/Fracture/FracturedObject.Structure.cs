@@ -484,7 +484,7 @@ public sealed partial class FracturedObject
         go.transform.position = CentreOfMass(members);
         var cl = go.AddComponent<ChunkCluster>();
         cl.building = this;
-        cl.formedAt = Time.timeAsDouble;
+        cl.formedAt = FractureSystem.Current?.PhysicsTime ?? Time.timeAsDouble;
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = MathF.Max(0.05f, ChunkCluster.MassOf(members));
         rb.drag = debrisDrag;

@@ -3,7 +3,8 @@ namespace Rubble.Game;
 /// <summary>
 /// The fire of a building. When the building starts to break (its fracturing facility calls <see cref="SpawnFire"/>
 /// through the template's detach notification) a fire is lit over the building and a puff of dust rises from each
-/// of its pieces, one piece per frame; a second later the weakly held chunks fall off. It happens once per building.
+/// of its pieces, one after another (60 a second); a second after the last the weakly held chunks fall off. It
+/// happens once per building.
 /// </summary>
 public sealed class FireBuildingSpawn : MonoBehaviour
 {
@@ -65,14 +66,30 @@ public sealed class FireBuildingSpawn : MonoBehaviour
             var fire = Pool.Spawn(particalFire, transform.position, Quaternion.Identity);
             fire.transform.DOScale(Rng.Range(FireScaleMin, FireScaleMax), 0f);
         }
-        // One piece per frame, so that a building of many pieces does not spawn all its dust at once.
-        foreach (var mr in meshRenderers)
+        StartCoroutine(Dust());
+        // The loosening comes a second after the last puff, counted in physics steps: the same step at any frame
+        // rate or game speed, so a blast in slow motion breaks the same pieces as at full speed.
+        int steps = (int)MathF.Ceiling((meshRenderers.Length / DustPerSecond + 1f) / Time.fixedDeltaTime - 1e-3f);
+        for (int i = 0; i < steps; i++) yield return new WaitForFixedUpdate();
+        CheckDettach();
+    }
+
+    /// <summary>Puffs of dust per second of game time (one a frame at 60 frames per second).</summary>
+    public const float DustPerSecond = 60f;
+
+    // One piece after another, so that a building of many pieces does not spawn all its dust at once.
+    private IEnumerator Dust()
+    {
+        if (impactP == null) yield break;
+        float start = Time.time;
+        int next = 0;
+        while (next < meshRenderers.Length)
         {
-            if (impactP != null && mr) Pool.Spawn(impactP, mr.transform.position, Quaternion.Identity);
+            int due = Math.Min(meshRenderers.Length, (int)((Time.time - start) * DustPerSecond) + 1);
+            for (; next < due; next++)
+                if (meshRenderers[next] is { } mr && mr) Pool.Spawn(impactP, mr.transform.position, Quaternion.Identity);
             yield return new WaitForEndOfFrame();
         }
-        yield return new WaitForSeconds(1f);
-        CheckDettach();
     }
 
     /// <summary>Detaches every chunk still in the building with <see cref="LooseNeighbours"/> or fewer neighbours.</summary>
