@@ -67,6 +67,7 @@ public static class HudContent
         ui.adsVideoImg = BuildVideoBadge();
         var eye = root.AddComponent<EyeController>();
         BuildTopLeft(root, ui, eye);
+        StatsContent.BuildCounter(root, eye);
         BuildTopRight(root, ui, eye);
         BuildActionButtons(root, ui);
         BuildBottom(root, ui, panels, catalogue, eye);

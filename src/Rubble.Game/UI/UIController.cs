@@ -349,6 +349,7 @@ public partial class UIController : SingletonBind<UIController>
     public void RestartGame()
     {
         this.PostEvent(EventID.ResetTouch);
+        DestructionStats.Current?.EndGame();
         TimeController.instance?.Resume();
         StartCoroutine(RestartRoutine());
     }
@@ -363,6 +364,7 @@ public partial class UIController : SingletonBind<UIController>
     public void BackHome()
     {
         this.PostEvent(EventID.ResetTouch);
+        DestructionStats.Current?.EndGame();
         TimeController.instance?.Resume();
         StartCoroutine(BackHomeRoutine());
     }
