@@ -130,6 +130,7 @@ public sealed class RaylibHost : IDisposable
             ShaderResolver = name => RaylibResources.TryGetShader(name, out var sh) ? sh : null,
         };
         OverlayPasses.Add(_canvas.Draw);
+        RaylibScreenCapture.Attach(this);
         foreach (var init in Opened) init(this);
     }
 

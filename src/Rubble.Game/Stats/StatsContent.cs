@@ -31,7 +31,7 @@ public static class StatsContent
     /// <summary>The counter on the HUD: top left under the map name, hidden with the rest by the eye switch.</summary>
     public static StatsCounter BuildCounter(GameObject root, EyeController? eye)
     {
-        const float w = 430, rowH = 36, top = 44;
+        const float w = 540, rowH = 38, top = 40;
         float h = top + 3 * rowH + 16;
         var box = HudContent.Rounded(root, "StatsCounter", new Vector2(0, 1), new Vector2(34, -196), new Vector2(w, h), 26, HudContent.Glass, new Vector2(0, 1));
         box.raycastTarget = false;
@@ -45,17 +45,17 @@ public static class StatsContent
             return t;
         }
         Color dim = new(0.72f, 0.76f, 0.86f);
-        Cell("Head/Game", StatsTexts.Game, 196, -top / 2 - 4, 110, dim, TextAnchor.MiddleRight, 20);
-        Cell("Head/Total", StatsTexts.Total, 306, -top / 2 - 4, 110, dim, TextAnchor.MiddleRight, 20);
+        Cell("Head/Game", StatsTexts.Game, 262, -top / 2 - 2, 130, dim, TextAnchor.MiddleRight, 20);
+        Cell("Head/Total", StatsTexts.Total, 392, -top / 2 - 2, 130, dim, TextAnchor.MiddleRight, 20);
         var rows = new[] { StatsTexts.Chunks, StatsTexts.Levelled, StatsTexts.Biggest };
         var cells = new Text[3, 2];
         for (int i = 0; i < 3; i++)
         {
             float y = -top - rowH * i - rowH / 2;
-            Cell("Row" + i, rows[i], 18, y, 190, Color.white, TextAnchor.MiddleLeft);
-            cells[i, 0] = Cell("Game" + i, "0", 196, y, 110, HudContent.Gold, TextAnchor.MiddleRight, 26);
+            Cell("Row" + i, rows[i], 20, y, 250, Color.white, TextAnchor.MiddleLeft);
+            cells[i, 0] = Cell("Game" + i, "0", 262, y, 130, HudContent.Gold, TextAnchor.MiddleRight, 26);
             cells[i, 0].fontStyle = FontStyle.Bold;
-            cells[i, 1] = Cell("Total" + i, "0", 306, y, 110, Color.white, TextAnchor.MiddleRight);
+            cells[i, 1] = Cell("Total" + i, "0", 392, y, 130, Color.white, TextAnchor.MiddleRight);
         }
         cells[0, 0].gameObject.name = "Label/StatsChunks";
         cells[1, 0].gameObject.name = "Label/StatsLevelled";

@@ -68,6 +68,7 @@ public static class HudContent
         var eye = root.AddComponent<EyeController>();
         BuildTopLeft(root, ui, eye);
         StatsContent.BuildCounter(root, eye);
+        PhotoContent.BuildButton(root, eye);
         BuildTopRight(root, ui, eye);
         BuildActionButtons(root, ui);
         BuildBottom(root, ui, panels, catalogue, eye);
