@@ -46,6 +46,8 @@ public static class PlayKeys
         yield return (Keys(PauseMenu.Back), "关闭面板或暂停菜单 / Close a panel, pause menu");
         yield return (Keys(PlayHotkeys.Help), "帮助 / This help");
         yield return ("F11", "全屏 / Fullscreen");
+        yield return ("O", "拍照模式 / Photo mode");
+        yield return ("F12", "截图 / Save a picture");
     }
 
     /// <summary>The keys bound to an action as the player reads them ("Space / P").</summary>
