@@ -195,9 +195,9 @@ public sealed class PhotoMode : MonoBehaviour
 
     protected override void Update()
     {
-        if (PlayKeys.Typing) return;
-        if (_toggle!.WasPressedThisFrame() || active && _leave!.WasPressedThisFrame()) { Toggle(); return; }
-        if (!active) return;
+        bool toggle = _toggle!.WasPressedThisFrame() || active && _leave!.WasPressedThisFrame();
+        if (!active && !toggle || PlayKeys.Typing) return;
+        if (toggle) { Toggle(); return; }
         if (_dof!.WasPressedThisFrame()) SetDepthOfField(!depthOn);
         if (_filter!.WasPressedThisFrame()) SetFilter((filter + 1) % PhotoTexts.Filters.Length);
         if (_hide!.WasPressedThisFrame()) { hintsHidden = !hintsHidden; ShowHints(); }

@@ -140,6 +140,7 @@ public sealed class GameRecorder : EngineSystem
         // The runner runs a step before the first frame whose start time has reached it.
         double at = Math.Max(0, clock.unscaledTime - clock.unscaledDeltaTime);
         if (clock.unscaledDeltaTime > 0) _frameTime = clock.unscaledDeltaTime;
+        if (Full) return;
         _lastAt = at;
         Frames++;
         int frame = Frames;
@@ -216,8 +217,12 @@ public sealed class GameRecorder : EngineSystem
         return null;
     }
 
+    /// <summary>True once the file reached the largest scenario the runner reads: the recording has stopped there.</summary>
+    public bool Full { get; private set; }
+
     private void Add(double at, Action<Utf8JsonWriter> body)
     {
+        if (Full) return;
         var buffer = new ArrayBufferWriter<byte>(96);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
@@ -228,7 +233,17 @@ public sealed class GameRecorder : EngineSystem
             w.WriteEndObject();
         }
         _steps.Add(Encoding.UTF8.GetString(buffer.WrittenSpan));
+        _bytes += buffer.WrittenCount + 6;
+        if (_bytes + _header.Length + 4096 > Scenario.MaxFileBytes)
+        {
+            Full = true;
+            _fullAt = _lastAt;
+            Debug.LogWarning($"The recording {FilePath} has reached {Scenario.MaxFileBytes >> 20} MB, the most a scenario may hold: it stops here (the game goes on).");
+        }
     }
+
+    private long _bytes;
+    private double _fullAt;
 
     /// <summary>A step time in seconds, rounded down to 0.1 ms (never after the frame it belongs to).</summary>
     public static string At(double at) => (Math.Floor(at * 10000 + 1e-7) / 10000).ToString("0.####", CultureInfo.InvariantCulture);
@@ -249,7 +264,7 @@ public sealed class GameRecorder : EngineSystem
         var sb = new StringBuilder(_header.Length + _steps.Count * 48 + 128);
         sb.Append(_header).Append(",\n  \"steps\": [\n");
         foreach (var s in _steps) sb.Append("    ").Append(s).Append(",\n");
-        var end = At(Frames == 0 ? 0 : _lastAt + _frameTime);
+        var end = At(Frames == 0 ? 0 : (Full ? _fullAt : _lastAt) + _frameTime);
         sb.Append("    {\"at\":").Append(end).Append(",\"snapshot\":true},\n");
         sb.Append("    {\"at\":").Append(end).Append(",\"quit\":true}\n  ]\n}\n");
         return sb.ToString();

@@ -48,8 +48,8 @@ public sealed class GameSummaryCard : MonoBehaviour
         frame.rectTransform.Stretch();
         var g = box.gameObject;
         HudContent.Label(g, "Title", StatsTexts.SummaryTitle, 44, HudContent.Gold, TextAnchor.MiddleCenter, new Vector2(0, 180), new Vector2(560, 70)).fontStyle = FontStyle.Bold;
-        HudContent.Label(g, "Head/Game", StatsTexts.Game, 24, new Color(0.72f, 0.76f, 0.86f), TextAnchor.MiddleRight, new Vector2(110, 122), new Vector2(150, 40));
-        HudContent.Label(g, "Head/Total", StatsTexts.Total, 24, new Color(0.72f, 0.76f, 0.86f), TextAnchor.MiddleRight, new Vector2(240, 122), new Vector2(150, 40));
+        HudContent.Label(g, "Head/Game", StatsTexts.Game, 24, new Color(0.72f, 0.76f, 0.86f), TextAnchor.MiddleRight, new Vector2(80, 122), new Vector2(160, 40));
+        HudContent.Label(g, "Head/Total", StatsTexts.Total, 24, new Color(0.72f, 0.76f, 0.86f), TextAnchor.MiddleRight, new Vector2(220, 122), new Vector2(160, 40));
         var rows = new (string name, int game, int total)[]
         {
             (StatsTexts.Chunks, s.chunks, s.totalChunks), (StatsTexts.Levelled, s.levelled, s.totalLevelled), (StatsTexts.Biggest, s.biggest, s.totalBiggest),
@@ -57,16 +57,16 @@ public sealed class GameSummaryCard : MonoBehaviour
         for (int i = 0; i < rows.Length; i++)
         {
             float y = 70 - i * 56;
-            HudContent.Label(g, "Row" + i, rows[i].name, 32, Color.white, TextAnchor.MiddleLeft, new Vector2(-270, y), new Vector2(300, 56), new Vector2(0, 0.5f));
-            var v = HudContent.Label(g, "Game" + i, StatsCounter.Format(rows[i].game), 34, HudContent.Gold, TextAnchor.MiddleRight, new Vector2(110, y), new Vector2(150, 56));
+            HudContent.Label(g, "Row" + i, rows[i].name, 32, Color.white, TextAnchor.MiddleLeft, new Vector2(44, y), new Vector2(300, 56), new Vector2(0, 0.5f));
+            var v = HudContent.Label(g, "Game" + i, StatsCounter.Format(rows[i].game), 34, HudContent.Gold, TextAnchor.MiddleRight, new Vector2(80, y), new Vector2(160, 56));
             v.fontStyle = FontStyle.Bold;
-            HudContent.Label(g, "Total" + i, StatsCounter.Format(rows[i].total), 30, Color.white, TextAnchor.MiddleRight, new Vector2(240, y), new Vector2(150, 56));
+            HudContent.Label(g, "Total" + i, StatsCounter.Format(rows[i].total), 30, Color.white, TextAnchor.MiddleRight, new Vector2(220, y), new Vector2(160, 56));
         }
         var coins = HudContent.Rounded(g, "Coins", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(540, 72), 36, HudContent.Gold.WithAlpha(0.16f));
         coins.raycastTarget = false;
         HudContent.Icon(coins.gameObject, "CoinIcon", SpriteIcons.Get("coin"), new Vector2(0, 0.5f), new Vector2(46, 0), 54, Color.white);
-        HudContent.Label(coins.gameObject, "Label", StatsTexts.CoinsEarned, 30, Color.white, TextAnchor.MiddleLeft, new Vector2(84, 0), new Vector2(300, 72), new Vector2(0, 0.5f));
-        var amount = HudContent.Label(coins.gameObject, "Label/SummaryCoins", "+" + StatsCounter.Format(s.coins), 36, HudContent.Gold, TextAnchor.MiddleRight, new Vector2(-28, 0), new Vector2(180, 72), new Vector2(1, 0.5f));
+        HudContent.Label(coins.gameObject, "Label", StatsTexts.CoinsEarned, 28, Color.white, TextAnchor.MiddleLeft, new Vector2(84, 0), new Vector2(340, 72), new Vector2(0, 0.5f));
+        var amount = HudContent.Label(coins.gameObject, "Label/SummaryCoins", "+" + StatsCounter.Format(s.coins), 36, HudContent.Gold, TextAnchor.MiddleRight, new Vector2(-28, 0), new Vector2(130, 72), new Vector2(1, 0.5f));
         amount.rectTransform.anchorMin = amount.rectTransform.anchorMax = new Vector2(1, 0.5f);
         amount.fontStyle = FontStyle.Bold;
         var close = HudContent.Rounded(g, "Btn/CloseSummary", new Vector2(0.5f, 0.5f), new Vector2(0, -192), new Vector2(260, 66), 33, HudContent.Confirm);

@@ -11,14 +11,19 @@ public sealed class StatsCounter : MonoBehaviour
     public Text? gameChunks, gameLevelled, gameBiggest, totalChunks, totalLevelled, totalBiggest;
     public GameObject? panel;
 
+    /// <summary>Seconds of real time between redraws while the figures run up (a blast changes them every frame).</summary>
+    public const float RedrawSeconds = 0.5f;
+
     [RuntimeState] private DestructionStats? _stats;
     [RuntimeState] private Action? _changed;
+    [RuntimeState] private bool _dirty;
+    [RuntimeState] private double _nextRedraw;
 
     protected override void Start()
     {
         if (GameManager.instance is { isEditor: true } && panel != null) panel.SetActive(false);
         _stats = DestructionStats.Current;
-        _changed = Redraw;
+        _changed = () => _dirty = true;
         if (_stats != null) _stats.Changed += _changed;
         Redraw();
     }
@@ -26,6 +31,17 @@ public sealed class StatsCounter : MonoBehaviour
     protected override void OnDestroy()
     {
         if (_stats != null && _changed != null) _stats.Changed -= _changed;
+    }
+
+    // Figures that run up every frame are read at a glance twice a second (each new text is laid out again).
+    protected override void Update()
+    {
+        if (!_dirty) return;
+        double now = Time.unscaledTime;
+        if (now < _nextRedraw && _stats is { blast: > 0 }) return;
+        _dirty = false;
+        _nextRedraw = now + RedrawSeconds;
+        Redraw();
     }
 
     public void Redraw()

@@ -13,7 +13,7 @@ public class DestructionStatsTests
         ArsenalInstaller.Install(e);
     }
 
-    private sealed record End(int chunks, int levelled, int biggest, int blast, int coinsPaid, int coins, int savedCoins, int detached, int totalChunks, int totalLevelled, int totalBiggest);
+    private sealed record End(int chunks, int levelled, int biggest, int blast, int coinsPaid, int coins, int savedCoins, int detached, int totalChunks, int totalLevelled, int totalBiggest, Dictionary<string, object?> snapshot);
 
     private static (End end, List<JsonElement> lines) Run(string steps, Action<GameEngine>? onFrame = null)
     {
@@ -36,7 +36,7 @@ public class DestructionStatsTests
                 int saved = save.trapDataSO.totalCoin;
                 save.trapDataSO.totalCoin = coins;
                 int detached = EngineObject.FindObjectsOfType<FracturedObject>().Sum(f => f.chunks.Count - f.chunksLeft);
-                end = new End(s.chunks, s.levelled, s.biggest, s.blast, s.coinsPaid, coins, saved, detached, StatsTotals.Chunks, StatsTotals.Levelled, StatsTotals.Biggest);
+                end = new End(s.chunks, s.levelled, s.biggest, s.blast, s.coinsPaid, coins, saved, detached, StatsTotals.Chunks, StatsTotals.Levelled, StatsTotals.Biggest, ScenarioSnapshot.Take());
             };
             Assert.Equal(0, runner.Run());
         }
@@ -49,14 +49,17 @@ public class DestructionStatsTests
     [InlineData("Item/Nuclear", "[0, 0, 0]", 800, 5)]
     public void A_blast_is_counted_and_pays_its_coins_into_the_saved_catalogue(string item, string target, int minChunks, int minLevelled)
     {
-        var (end, lines) = Run($$"""
+        var (end, _) = Run($$"""
             { "at": 1.0, "click": "Tab/ChooseRocketHolder" },
             { "at": 1.4, "click": "{{item}}" },
             { "at": 1.6, "click": "Btn/BottomToggle" },
             { "at": 2.2, "tapWorld": {{target}} },
-            { "at": 30.0, "snapshot": true },
-            { "at": 30.1, "quit": true }
-        """);
+            { "at": 90.0, "quit": true }
+        """, e =>
+        {
+            // The run ends once the blast has settled (debris may knock a last chunk off long after the bang).
+            if (e.Clock.unscaledTime > 8 && DestructionStats.Current is { blast: 0, chunks: > 0 }) e.RequestQuit();
+        });
         Assert.True(end.chunks >= minChunks, $"{end.chunks} chunks");
         Assert.True(end.levelled >= minLevelled, $"{end.levelled} levelled");
         // Every chunk the city lost is counted once; one blast is the biggest.
@@ -70,12 +73,11 @@ public class DestructionStatsTests
         Assert.Equal(end.coins, end.savedCoins);
         Assert.Equal((end.chunks, end.levelled, end.biggest), (end.totalChunks, end.totalLevelled, end.totalBiggest));
 
-        var snap = lines.Single(l => l.TryGetProperty("snapshot", out _)).GetProperty("snapshot");
-        var stats = snap.GetProperty("stats");
-        Assert.Equal(end.chunks, stats.GetProperty("chunks").GetInt32());
-        Assert.Equal(end.levelled, stats.GetProperty("levelled").GetInt32());
-        Assert.Equal(end.biggest, stats.GetProperty("biggest").GetInt32());
-        Assert.Equal(end.coins, snap.GetProperty("coins").GetInt32());
+        var stats = (Dictionary<string, object?>)end.snapshot["stats"]!;
+        Assert.Equal(end.chunks, stats["chunks"]);
+        Assert.Equal(end.levelled, stats["levelled"]);
+        Assert.Equal(end.biggest, stats["biggest"]);
+        Assert.Equal(end.coins, end.snapshot["coins"]);
     }
 
     [Theory]
