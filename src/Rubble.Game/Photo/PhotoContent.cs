@@ -44,11 +44,11 @@ public static class PhotoContent
         hints.raycastTarget = false;
         var h = hints.gameObject;
         HudContent.Icon(h, "Icon", CameraIcon(), new Vector2(0, 0.5f), new Vector2(70, 30), 64, HudContent.Gold);
-        HudContent.Label(h, "Title", PhotoTexts.Title, 36, HudContent.Gold, TextAnchor.MiddleLeft, new Vector2(120, 52), new Vector2(520, 56), new Vector2(0, 0.5f)).fontStyle = FontStyle.Bold;
-        photo.depthLabel = HudContent.Label(h, "Label/PhotoDepth", PhotoTexts.DepthOfFieldOff, 28, Color.white, TextAnchor.MiddleLeft, new Vector2(660, 52), new Vector2(440, 56), new Vector2(0, 0.5f));
-        photo.filterLabel = HudContent.Label(h, "Label/PhotoFilter", PhotoTexts.Filters[0], 28, Color.white, TextAnchor.MiddleLeft, new Vector2(1110, 52), new Vector2(500, 56), new Vector2(0, 0.5f));
-        HudContent.Label(h, "Hints", PhotoTexts.Hints, 24, new Color(0.85f, 0.88f, 0.95f), TextAnchor.MiddleLeft, new Vector2(40, -6), new Vector2(1580, 44), new Vector2(0, 0.5f));
-        HudContent.Label(h, "Keys", PhotoTexts.Keys, 24, new Color(0.85f, 0.88f, 0.95f), TextAnchor.MiddleLeft, new Vector2(40, -50), new Vector2(1580, 44), new Vector2(0, 0.5f));
+        HudContent.Label(h, "Title", "", 36, HudContent.Gold, TextAnchor.MiddleLeft, new Vector2(120, 52), new Vector2(520, 56), new Vector2(0, 0.5f)).Localize(TextId.PhotoTitle).fontStyle = FontStyle.Bold;
+        photo.depthLabel = HudContent.Label(h, "Label/PhotoDepth", "", 28, Color.white, TextAnchor.MiddleLeft, new Vector2(660, 52), new Vector2(440, 56), new Vector2(0, 0.5f)).Localize(TextId.PhotoDepthOff);
+        photo.filterLabel = HudContent.Label(h, "Label/PhotoFilter", "", 28, Color.white, TextAnchor.MiddleLeft, new Vector2(1110, 52), new Vector2(500, 56), new Vector2(0, 0.5f)).Localize(PhotoMode.Filters[0]);
+        HudContent.Label(h, "Hints", "", 24, new Color(0.85f, 0.88f, 0.95f), TextAnchor.MiddleLeft, new Vector2(40, -6), new Vector2(1580, 44), new Vector2(0, 0.5f)).Localize(TextId.PhotoMoveHints);
+        HudContent.Label(h, "Keys", "", 24, new Color(0.85f, 0.88f, 0.95f), TextAnchor.MiddleLeft, new Vector2(40, -50), new Vector2(1580, 44), new Vector2(0, 0.5f)).Localize(TextId.PhotoKeyHints);
         photo.hints = h;
         canvasGo.SetActive(false);
         return photo;

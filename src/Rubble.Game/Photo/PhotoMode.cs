@@ -33,10 +33,14 @@ public sealed class PhotoMode : MonoBehaviour
 
     /// <summary>True while photo mode runs.</summary>
     public bool active;
-    /// <summary>The chosen filter (index into <see cref="PhotoTexts.Filters"/>) and the depth of field switch; kept between visits.</summary>
+    /// <summary>The chosen filter (index into <see cref="Filters"/>) and the depth of field switch; kept between visits.</summary>
     public int filter;
     public bool depthOn;
     public bool hintsHidden;
+
+    /// <summary>The screen filters C walks through, in order.</summary>
+    public static readonly TextId[] Filters =
+        { TextId.PhotoFilterNone, TextId.PhotoFilterMono, TextId.PhotoFilterSepia, TextId.PhotoFilterFilm, TextId.PhotoFilterVignette };
 
     /// <summary>Behaviours that read the same keys and buttons in play (or move the views photo mode restores): off while it runs.</summary>
     public static readonly List<Type> SuspendedTypes = new()
@@ -199,7 +203,7 @@ public sealed class PhotoMode : MonoBehaviour
         if (!active && !toggle || PlayKeys.Typing) return;
         if (toggle) { Toggle(); return; }
         if (_dof!.WasPressedThisFrame()) SetDepthOfField(!depthOn);
-        if (_filter!.WasPressedThisFrame()) SetFilter((filter + 1) % PhotoTexts.Filters.Length);
+        if (_filter!.WasPressedThisFrame()) SetFilter((filter + 1) % Filters.Length);
         if (_hide!.WasPressedThisFrame()) { hintsHidden = !hintsHidden; ShowHints(); }
 
         float dt = Time.unscaledDeltaTime;
@@ -242,13 +246,13 @@ public sealed class PhotoMode : MonoBehaviour
     {
         depthOn = on;
         if (depthOfField != null) depthOfField.enabled = active && on;
-        if (depthLabel != null) depthLabel.text = on ? PhotoTexts.DepthOfFieldOn : PhotoTexts.DepthOfFieldOff;
+        depthLabel?.Localize(on ? TextId.PhotoDepthOn : TextId.PhotoDepthOff);
     }
 
     /// <summary>Chooses a screen filter: none, black and white, sepia, film grain, vignette.</summary>
     public void SetFilter(int index)
     {
-        filter = Math.Clamp(index, 0, PhotoTexts.Filters.Length - 1);
+        filter = Math.Clamp(index, 0, Filters.Length - 1);
         if (mono != null)
         {
             mono.enabled = active && filter is 1 or 2;
@@ -260,7 +264,7 @@ public sealed class PhotoMode : MonoBehaviour
             film.intensity = filter == 3 ? 0.22f : 0f;
             film.vignette = filter == 3 ? 0.45f : 0.75f;
         }
-        if (filterLabel != null) filterLabel.text = PhotoTexts.Filters[filter];
+        filterLabel?.Localize(Filters[filter]);
     }
 
     /// <summary>Leaves the hints out of a picture being taken (and brings them back after).</summary>

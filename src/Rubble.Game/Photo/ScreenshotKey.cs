@@ -1,7 +1,7 @@
 namespace Rubble.Game;
 
 /// <summary>
-/// F12 anywhere in the game takes a picture (<see cref="Screenshots"/>) and shows the "已保存 / Saved" toast for
+/// F12 anywhere in the game takes a picture (<see cref="Screenshots"/>) and shows the "已保存" ("Saved") toast for
 /// <see cref="ToastSeconds"/> of real time. In photo mode its hints are left out of the picture. Lives on the
 /// persistent game manager, with its own toast canvas over everything.
 /// </summary>
@@ -47,14 +47,14 @@ public sealed class ScreenshotKey : MonoBehaviour
             _taking = false;
             photo?.HideHintsForPicture(false);
             if (file != null) lastFile = file;
-            ShowToast(file != null ? PhotoTexts.Saved : PhotoTexts.NotSaved, file != null ? Path.GetFileName(file) : problem ?? "");
+            ShowToast(file != null ? TextId.PhotoSaved : TextId.PhotoNotSaved, file != null ? Path.GetFileName(file) : problem ?? "");
         });
     }
 
-    public void ShowToast(string text, string detail)
+    public void ShowToast(TextId text, string detail)
     {
         if (toast == null) BuildToast();
-        toastLabel!.text = text;
+        toastLabel!.Localize(text);
         toastFile!.text = detail;
         toast!.SetActive(true);
         if (_hide != null) StopCoroutine(_hide);
@@ -80,7 +80,7 @@ public sealed class ScreenshotKey : MonoBehaviour
         var box = HudContent.Rounded(root, "Toast/Saved", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(560, 118), 40, HudContent.Night.WithAlpha(0.92f), new Vector2(0.5f, 1));
         box.raycastTarget = false;
         HudContent.Icon(box.gameObject, "Icon", SpriteIcons.Get("check"), new Vector2(0, 0.5f), new Vector2(60, 0), 54, HudContent.Confirm);
-        toastLabel = HudContent.Label(box.gameObject, "Label", PhotoTexts.Saved, 38, Color.white, TextAnchor.MiddleLeft, new Vector2(110, 18), new Vector2(430, 56), new Vector2(0, 0.5f));
+        toastLabel = HudContent.Label(box.gameObject, "Label", "", 38, Color.white, TextAnchor.MiddleLeft, new Vector2(110, 18), new Vector2(430, 56), new Vector2(0, 0.5f));
         toastLabel.fontStyle = FontStyle.Bold;
         toastFile = HudContent.Label(box.gameObject, "File", "", 22, new Color(0.72f, 0.76f, 0.86f), TextAnchor.MiddleLeft, new Vector2(110, -24), new Vector2(430, 36), new Vector2(0, 0.5f));
         toast = box.gameObject;

@@ -5,7 +5,7 @@ namespace Rubble.Game;
 /// <summary>
 /// Pictures of the game (F12, in photo mode or not): a PNG named by the date and time ("Rubble_2026-12-26_00-19-39.png",
 /// "_2" and on for more in one second) in $XDG_PICTURES_DIR/Rubble, else ~/Pictures/Rubble, else the data folder
-/// (the first of these that can be made), then a short "已保存 / Saved" toast.
+/// (the first of these that can be made), then a short "已保存" ("Saved") toast.
 /// </summary>
 public static class Screenshots
 {

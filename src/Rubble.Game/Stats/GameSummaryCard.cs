@@ -47,17 +47,17 @@ public sealed class GameSummaryCard : MonoBehaviour
         frame.raycastTarget = false;
         frame.rectTransform.Stretch();
         var g = box.gameObject;
-        HudContent.Label(g, "Title", StatsTexts.SummaryTitle, 44, HudContent.Gold, TextAnchor.MiddleCenter, new Vector2(0, 180), new Vector2(560, 70)).fontStyle = FontStyle.Bold;
-        HudContent.Label(g, "Head/Game", StatsTexts.Game, 24, new Color(0.72f, 0.76f, 0.86f), TextAnchor.MiddleRight, new Vector2(80, 122), new Vector2(160, 40));
-        HudContent.Label(g, "Head/Total", StatsTexts.Total, 24, new Color(0.72f, 0.76f, 0.86f), TextAnchor.MiddleRight, new Vector2(220, 122), new Vector2(160, 40));
-        var rows = new (string name, int game, int total)[]
+        HudContent.Label(g, "Title", "", 44, HudContent.Gold, TextAnchor.MiddleCenter, new Vector2(0, 180), new Vector2(560, 70)).Localize(TextId.SummaryTitle).fontStyle = FontStyle.Bold;
+        HudContent.Label(g, "Head/Game", "", 24, new Color(0.72f, 0.76f, 0.86f), TextAnchor.MiddleRight, new Vector2(80, 122), new Vector2(160, 40)).Localize(TextId.StatsGame);
+        HudContent.Label(g, "Head/Total", "", 24, new Color(0.72f, 0.76f, 0.86f), TextAnchor.MiddleRight, new Vector2(220, 122), new Vector2(160, 40)).Localize(TextId.StatsTotal);
+        var rows = new (TextId name, int game, int total)[]
         {
-            (StatsTexts.Chunks, s.chunks, s.totalChunks), (StatsTexts.Levelled, s.levelled, s.totalLevelled), (StatsTexts.Biggest, s.biggest, s.totalBiggest),
+            (TextId.StatsChunks, s.chunks, s.totalChunks), (TextId.StatsLevelled, s.levelled, s.totalLevelled), (TextId.StatsBiggest, s.biggest, s.totalBiggest),
         };
         for (int i = 0; i < rows.Length; i++)
         {
             float y = 70 - i * 56;
-            HudContent.Label(g, "Row" + i, rows[i].name, 32, Color.white, TextAnchor.MiddleLeft, new Vector2(44, y), new Vector2(300, 56), new Vector2(0, 0.5f));
+            HudContent.Label(g, "Row" + i, "", 32, Color.white, TextAnchor.MiddleLeft, new Vector2(44, y), new Vector2(300, 56), new Vector2(0, 0.5f)).Localize(rows[i].name);
             var v = HudContent.Label(g, "Game" + i, StatsCounter.Format(rows[i].game), 34, HudContent.Gold, TextAnchor.MiddleRight, new Vector2(80, y), new Vector2(160, 56));
             v.fontStyle = FontStyle.Bold;
             HudContent.Label(g, "Total" + i, StatsCounter.Format(rows[i].total), 30, Color.white, TextAnchor.MiddleRight, new Vector2(220, y), new Vector2(160, 56));
@@ -65,12 +65,12 @@ public sealed class GameSummaryCard : MonoBehaviour
         var coins = HudContent.Rounded(g, "Coins", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(540, 72), 36, HudContent.Gold.WithAlpha(0.16f));
         coins.raycastTarget = false;
         HudContent.Icon(coins.gameObject, "CoinIcon", SpriteIcons.Get("coin"), new Vector2(0, 0.5f), new Vector2(46, 0), 54, Color.white);
-        HudContent.Label(coins.gameObject, "Label", StatsTexts.CoinsEarned, 28, Color.white, TextAnchor.MiddleLeft, new Vector2(84, 0), new Vector2(340, 72), new Vector2(0, 0.5f));
+        HudContent.Label(coins.gameObject, "Label", "", 28, Color.white, TextAnchor.MiddleLeft, new Vector2(84, 0), new Vector2(340, 72), new Vector2(0, 0.5f)).Localize(TextId.SummaryCoins);
         var amount = HudContent.Label(coins.gameObject, "Label/SummaryCoins", "+" + StatsCounter.Format(s.coins), 36, HudContent.Gold, TextAnchor.MiddleRight, new Vector2(-28, 0), new Vector2(130, 72), new Vector2(1, 0.5f));
         amount.rectTransform.anchorMin = amount.rectTransform.anchorMax = new Vector2(1, 0.5f);
         amount.fontStyle = FontStyle.Bold;
         var close = HudContent.Rounded(g, "Btn/CloseSummary", new Vector2(0.5f, 0.5f), new Vector2(0, -192), new Vector2(260, 66), 33, HudContent.Confirm);
-        HudContent.Label(close.gameObject, "Caption", StatsTexts.Close, 30, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(260, 66)).fontStyle = FontStyle.Bold;
+        HudContent.Label(close.gameObject, "Caption", "", 30, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(260, 66)).Localize(TextId.SummaryOk).fontStyle = FontStyle.Bold;
         close.gameObject.AddComponent<Button>().onClick.AddListener(card.Close);
     }
 

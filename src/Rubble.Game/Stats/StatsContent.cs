@@ -38,24 +38,25 @@ public static class StatsContent
         var counter = box.gameObject.AddComponent<StatsCounter>();
         counter.panel = box.gameObject;
         var g = box.gameObject;
-        Text Cell(string name, string text, float x, float y, float width, Color color, TextAnchor align, int size = 24)
+        Text Cell(string name, TextId? id, float x, float y, float width, Color color, TextAnchor align, int size = 24)
         {
-            var t = HudContent.Label(g, name, text, size, color, align, new Vector2(x, y), new Vector2(width, rowH), new Vector2(0, 0.5f));
+            var t = HudContent.Label(g, name, "0", size, color, align, new Vector2(x, y), new Vector2(width, rowH), new Vector2(0, 0.5f));
+            if (id is { } text) t.Localize(text);
             t.rectTransform.anchorMin = t.rectTransform.anchorMax = new Vector2(0, 1);
             return t;
         }
         Color dim = new(0.72f, 0.76f, 0.86f);
-        Cell("Head/Game", StatsTexts.Game, 262, -top / 2 - 2, 130, dim, TextAnchor.MiddleRight, 20);
-        Cell("Head/Total", StatsTexts.Total, 392, -top / 2 - 2, 130, dim, TextAnchor.MiddleRight, 20);
-        var rows = new[] { StatsTexts.Chunks, StatsTexts.Levelled, StatsTexts.Biggest };
+        Cell("Head/Game", TextId.StatsGame, 262, -top / 2 - 2, 130, dim, TextAnchor.MiddleRight, 20);
+        Cell("Head/Total", TextId.StatsTotal, 392, -top / 2 - 2, 130, dim, TextAnchor.MiddleRight, 20);
+        var rows = new[] { TextId.StatsChunks, TextId.StatsLevelled, TextId.StatsBiggest };
         var cells = new Text[3, 2];
         for (int i = 0; i < 3; i++)
         {
             float y = -top - rowH * i - rowH / 2;
             Cell("Row" + i, rows[i], 20, y, 250, Color.white, TextAnchor.MiddleLeft);
-            cells[i, 0] = Cell("Game" + i, "0", 262, y, 130, HudContent.Gold, TextAnchor.MiddleRight, 26);
+            cells[i, 0] = Cell("Game" + i, null, 262, y, 130, HudContent.Gold, TextAnchor.MiddleRight, 26);
             cells[i, 0].fontStyle = FontStyle.Bold;
-            cells[i, 1] = Cell("Total" + i, "0", 392, y, 130, Color.white, TextAnchor.MiddleRight);
+            cells[i, 1] = Cell("Total" + i, null, 392, y, 130, Color.white, TextAnchor.MiddleRight);
         }
         cells[0, 0].gameObject.name = "Label/StatsChunks";
         cells[1, 0].gameObject.name = "Label/StatsLevelled";

@@ -149,7 +149,7 @@ public class PhotoModeTests
             Assert.Matches(new Regex(@"^Rubble_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d(_2)?\.png$"), files[0]);
             var key = GameManager.instance!.GetComponent<ScreenshotKey>()!;
             Assert.True(key.toast!.activeInHierarchy);
-            Assert.Equal(PhotoTexts.Saved, key.toastLabel!.text);
+            Assert.Equal(GameText.Get(TextId.PhotoSaved), key.toastLabel!.text);
             Assert.Equal(Path.GetFileName(key.lastFile), key.toastFile!.text);
         }
         finally
