@@ -126,11 +126,11 @@ public sealed class PhotoMode : MonoBehaviour
         foreach (var o in FindObjectsOfType<Behaviour>())
             if (o.enabled && SuspendedTypes.Contains(o.GetType())) { o.enabled = false; _suspended.Add(o); }
 
-        // The interface goes away: every canvas but the screen filters' and photo mode's own.
+        // The interface goes away: every canvas but the screen filters', photo mode's own and the pictures' toast.
         _hiddenCanvases.Clear();
         foreach (var c in FindObjectsOfType<Canvas>())
         {
-            if (!c.enabled || !c.isRootCanvas || c == canvas || c.gameObject.name == "CanvasThermal") continue;
+            if (!c.enabled || !c.isRootCanvas || c == canvas || c.gameObject.name == "CanvasThermal" || ScreenshotKey.IsToastCanvas(c)) continue;
             c.enabled = false;
             _hiddenCanvases.Add(c);
         }

@@ -51,6 +51,9 @@ public sealed class ScreenshotKey : MonoBehaviour
         });
     }
 
+    /// <summary>Whether <paramref name="c"/> is the toast's canvas (photo mode leaves it on).</summary>
+    public static bool IsToastCanvas(Canvas c) => c.transform.parent?.gameObject.GetComponent<ScreenshotKey>() != null;
+
     public void ShowToast(TextId text, string detail)
     {
         if (toast == null) BuildToast();

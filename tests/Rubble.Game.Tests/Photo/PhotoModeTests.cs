@@ -151,6 +151,15 @@ public class PhotoModeTests
             Assert.True(key.toast!.activeInHierarchy);
             Assert.Equal(GameText.Get(TextId.PhotoSaved), key.toastLabel!.text);
             Assert.Equal(Path.GetFileName(key.lastFile), key.toastFile!.text);
+            // A later visit keeps the toast's canvas on (it is no part of the interface photo mode hides).
+            p.Key(KeyCode.O);
+            p.Key(KeyCode.O);
+            Assert.True(PhotoMode.Current.active);
+            p.Key(KeyCode.F12);
+            ScreenCapture.WritePending();
+            Assert.Equal(3, window.written.Count);
+            Assert.True(key.toast.activeInHierarchy);
+            Assert.True(key.toast.GetComponentInParent<Canvas>()!.enabled);
         }
         finally
         {
