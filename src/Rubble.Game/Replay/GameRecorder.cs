@@ -84,6 +84,7 @@ public sealed class GameRecorder : EngineSystem
             w.WriteNumberValue(engine.ScreenHeight);
             w.WriteEndArray();
             w.WriteNumber("physicsThreads", 1);
+            w.WriteBoolean("realTime", true);
             w.WriteStartObject("prefs");
             foreach (var key in PlayerPrefs.Store.Keys.OrderBy(k => k, StringComparer.Ordinal))
             {

@@ -57,6 +57,8 @@ public sealed class Scenario
     public int? coins;
     /// <summary>Physics worker threads; null keeps the host's way (one headless, all of them in the window).</summary>
     public int? physicsThreads;
+    /// <summary>In a window, show the frames at 60 a second (a recorded game plays at the pace it was played), not as fast as they draw.</summary>
+    public bool realTime;
     public List<ScenarioStep> steps = new();
     /// <summary>Seconds after the last step at which a run without a quit step ends.</summary>
     public const double TailSeconds = 1.0;
@@ -65,7 +67,7 @@ public sealed class Scenario
     /// <summary>The largest scenario file read (a script, not data).</summary>
     public const long MaxFileBytes = 16 << 20;
 
-    private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "coins", "physicsThreads", "start", "gameManager", "steps" };
+    private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "coins", "physicsThreads", "realTime", "start", "gameManager", "steps" };
     private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key",
         "mouse", "press", "release", "wheel", "keyDown", "keyUp" };
     private static readonly string[] s_extraFields = { "finger", "pos", "arg", "on" };
@@ -158,6 +160,7 @@ public sealed class Scenario
                 s.physicsThreads = Int(threads, $"{source}: field \"physicsThreads\"");
                 if (s.physicsThreads is < 1 or > 256) throw new ScenarioFormatException($"{source}: field \"physicsThreads\" must be 1 to 256.");
             }
+            if (root.TryGetProperty("realTime", out var realTime)) s.realTime = Bool(realTime, $"{source}: field \"realTime\"");
             if (root.TryGetProperty("start", out var start))
             {
                 if (start.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(start.GetString()))

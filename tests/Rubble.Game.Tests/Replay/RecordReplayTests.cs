@@ -103,6 +103,7 @@ public class RecordReplayTests
 
         var scenario = Scenario.Load(file);
         Assert.Equal(1, scenario.physicsThreads);
+        Assert.True(scenario.realTime);
         Assert.Equal(GameScenes.Play, scenario.start);
         Assert.Equal(0, scenario.mapid);
         Assert.Contains(scenario.steps, s => s.kind == ScenarioStepKind.Press && s.on == "Item/ManyRocket");
