@@ -21,6 +21,9 @@ public sealed record RaylibHostOptions
     public int Frames { get; init; }
     /// <summary>Advance by this many seconds per frame instead of the wall clock (reproducible pictures).</summary>
     public float? FixedFrameTime { get; init; }
+    /// <summary>With <see cref="FixedFrameTime"/>: still show frames at <see cref="TargetFps"/> (game time keeps pace with
+    /// the clock while the machine keeps up), instead of as fast as they can be drawn.</summary>
+    public bool PaceFixedFrames { get; init; }
     public bool Hidden { get; init; }
     /// <summary>The size was chosen at launch (a size option, a scenario, a benchmark): the game's remembered size and
     /// fullscreen are not applied, so pictures and measurements come out at the size asked for.</summary>
@@ -94,7 +97,7 @@ public sealed class RaylibHost : IDisposable
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        bool interactive = _options.FixedFrameTime == null;
+        bool interactive = _options.FixedFrameTime == null || _options.PaceFixedFrames;
         if (_options.VSync && interactive) flags |= ConfigFlags.VSyncHint;
         if (QualitySettings.current.antiAliasing) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -139,6 +142,7 @@ public sealed class RaylibHost : IDisposable
         };
         OverlayPasses.Add(_canvas.Draw);
         Application.UrlOpener = static url => DesktopUrlOpener.Open(url); // a process argument, never a shell
+        RaylibScreenCapture.Attach(this);
         foreach (var init in Opened) init(this);
     }
 

@@ -11,7 +11,7 @@ public static class WindowedLauncher
 {
     public const string ScreenshotNeedsWindow = "--screenshot needs the window: drop --headless (use xvfb-run without a display).";
 
-    public static int Run(LaunchSettings s, Action<GameEngine> setup, Action<RaylibHost>? configure = null)
+    public static int Run(LaunchSettings s, Action<GameEngine> setup, Action<RaylibHost>? configure = null, bool record = false)
     {
         if (!RaylibHost.HasDisplay(out var message))
         {
@@ -25,8 +25,10 @@ public static class WindowedLauncher
             {
                 Width = s.Width, Height = s.Height, Seed = s.Seed, DataDirectory = s.DataDir, Frames = s.Frames,
                 ScreenshotPath = s.Screenshot, ScreenshotAt = s.ScreenshotAt,
-                // A screenshot is taken at a game time, so step by a fixed time: the same picture on any machine.
-                FixedFrameTime = s.Screenshot != null ? 1f / 60f : null,
+                // A screenshot is taken at a game time, so step by a fixed time: the same picture on any machine. A
+                // recorded game steps by the scenario runner's 1/60 s too, at the display's pace.
+                FixedFrameTime = s.Screenshot != null || record ? 1f / 60f : null,
+                PaceFixedFrames = record && s.Screenshot == null,
                 // A size on the command line wins over the one the game remembers.
                 FixedSize = s.SizeGiven,
             });

@@ -14,6 +14,8 @@ public static class GameInstaller
         AdsInstaller.Install(engine);
         EditorContent.Install();
         DesktopWindow.Install();
+        StatsContent.Install();
+        PhotoContent.Install();
         engine.Scenes.Add(GameScenes.Splash, GameSceneBuilders.BuildSplash);
         engine.Scenes.Add(GameScenes.Menu, GameSceneBuilders.BuildMenu);
         engine.Scenes.Add(GameScenes.Play, GameSceneBuilders.BuildPlay);

@@ -120,6 +120,12 @@ public sealed class ScenarioRunner
                 }
             }
             if (_s.unlock != null) ScenarioUnlock.Apply(GameBootstrap.EnsurePersistent(), _s.unlock);
+            if (_s.coins.HasValue) ScenarioUnlock.SetCoins(GameBootstrap.EnsurePersistent(), _s.coins.Value);
+            if (_s.physicsThreads is { } threads && engine.GetSystem<PhysicsWorld>() is { } physics)
+            {
+                physics.multiThreaded = threads > 1;
+                if (threads > 1) PhysicsWorld.ThreadCount = threads;
+            }
             if (_s.mapid.HasValue || _s.isEditor.HasValue || startIndex != 0)
             {
                 var gm = GameBootstrap.EnsurePersistent();
@@ -266,6 +272,31 @@ public sealed class ScenarioRunner
                 Note(step, "scroll", n);
                 break;
             }
+            case ScenarioStepKind.Mouse:
+            {
+                var pos = step.screen;
+                _now.Add(inj => inj.MoveMouse(pos));
+                break;
+            }
+            case ScenarioStepKind.Press:
+            case ScenarioStepKind.Release:
+            {
+                var (pos, hasPos, button, down) = (step.screen, step.hasPos, step.button, step.kind == ScenarioStepKind.Press);
+                _now.Add(inj =>
+                {
+                    if (hasPos) inj.MoveMouse(pos);
+                    inj.Button(button, down);
+                });
+                if (step.on != null) _trace?.Line(w => { w.WriteString(down ? "press" : "release", step.text); w.WriteString("on", step.on); w.WriteNumber("step", step.index); });
+                break;
+            }
+            case ScenarioStepKind.KeyDown:
+            case ScenarioStepKind.KeyUp:
+            {
+                var (key, down) = (step.key, step.kind == ScenarioStepKind.KeyDown);
+                _now.Add(inj => inj.Key(key, down));
+                break;
+            }
             case ScenarioStepKind.Quit:
                 Note(step, "quit", true);
                 return true;
@@ -302,7 +333,7 @@ public sealed class ScenarioRunner
 }
 
 /// <summary>The scenario's "unlock" field: marks items unlocked in the catalogue and saves it.</summary>
-public static class ScenarioUnlock
+public static partial class ScenarioUnlock
 {
     /// <summary>Unlocks the named items (every item for an empty list); an unknown name stops the run with the names there are.</summary>
     public static void Apply(GameManager gm, IReadOnlyList<string> names)
@@ -317,6 +348,17 @@ public static class ScenarioUnlock
             t.haveReward = false;
             t.isAdsReward = false;
         }
+        gm.saveNLoad!.SaveTrapDataSO();
+    }
+}
+
+/// <summary>The scenario's "coins" field: the item catalogue's coin balance, saved at once.</summary>
+public static partial class ScenarioUnlock
+{
+    public static void SetCoins(GameManager gm, int coins)
+    {
+        var data = gm.saveNLoad?.trapDataSO ?? throw new ScenarioFormatException("field \"coins\": the item catalogue is not loaded.");
+        data.totalCoin = coins;
         gm.saveNLoad!.SaveTrapDataSO();
     }
 }

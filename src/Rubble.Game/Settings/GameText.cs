@@ -31,6 +31,11 @@ public enum TextId
     // consent form, rate prompt, cross-promotion
     ConsentTitle, ConsentBody, ConsentAgree, ConsentDecline,
     RateTitle, RateCoins, RatePlain, RateTapStars, RateButton, RateLater, PromotionTag,
+    // destruction statistics, photo mode and pictures
+    StatsGame, StatsTotal, StatsChunks, StatsLevelled, StatsBiggest, SummaryTitle, SummaryCoins, SummaryOk,
+    PhotoTitle, PhotoMoveHints, PhotoKeyHints, PhotoDepthOn, PhotoDepthOff,
+    PhotoFilterNone, PhotoFilterMono, PhotoFilterSepia, PhotoFilterFilm, PhotoFilterVignette, PhotoSaved, PhotoNotSaved,
+    HelpPhotoWhat, HelpPictureWhat,
 }
 
 /// <summary>
@@ -181,6 +186,30 @@ public static class GameText
         [TextId.RateButton] = ("评分", "Rate"),
         [TextId.RateLater] = ("以后再说", "Not now"),
         [TextId.PromotionTag] = ("新游戏推荐", "New game"),
+        [TextId.StatsGame] = ("本局", "Game"),
+        [TextId.StatsTotal] = ("总计", "Total"),
+        [TextId.StatsChunks] = ("碎块", "Chunks"),
+        [TextId.StatsLevelled] = ("夷平", "Levelled"),
+        [TextId.StatsBiggest] = ("最大一击", "Biggest blast"),
+        [TextId.SummaryTitle] = ("战绩总结", "Game summary"),
+        [TextId.SummaryCoins] = ("获得金币", "Coins earned"),
+        [TextId.SummaryOk] = ("好的", "OK"),
+        [TextId.PhotoTitle] = ("拍照模式", "Photo mode"),
+        [TextId.PhotoMoveHints] = ("WASD 移动     Q E 下降 上升     右键拖动 环顾     滚轮 视野     Shift 加速",
+            "WASD move     Q E down, up     Right drag: look around     Wheel: lens     Shift: faster"),
+        [TextId.PhotoKeyHints] = ("G 景深     C 滤镜     F12 拍照     H 隐藏提示     O 退出",
+            "G depth of field     C filter     F12 picture     H hide the hints     O leave"),
+        [TextId.PhotoDepthOn] = ("景深 开", "Depth of field on"),
+        [TextId.PhotoDepthOff] = ("景深 关", "Depth of field off"),
+        [TextId.PhotoFilterNone] = ("无滤镜", "No filter"),
+        [TextId.PhotoFilterMono] = ("黑白", "Black and white"),
+        [TextId.PhotoFilterSepia] = ("怀旧", "Sepia"),
+        [TextId.PhotoFilterFilm] = ("胶片", "Film grain"),
+        [TextId.PhotoFilterVignette] = ("暗角", "Vignette"),
+        [TextId.PhotoSaved] = ("已保存", "Saved"),
+        [TextId.PhotoNotSaved] = ("未能保存", "Not saved"),
+        [TextId.HelpPhotoWhat] = ("拍照模式", "Photo mode"),
+        [TextId.HelpPictureWhat] = ("截图", "Save a picture"),
     };
 
     /// <summary>

@@ -72,6 +72,8 @@ public static class HudContent
         ui.adsVideoImg = BuildVideoBadge();
         var eye = root.AddComponent<EyeController>();
         BuildTopLeft(root, ui, eye);
+        StatsContent.BuildCounter(root, eye);
+        PhotoContent.BuildButton(root, eye);
         BuildTopRight(root, ui, eye);
         BuildActionButtons(root, ui);
         BuildBottom(root, ui, panels, catalogue, eye);

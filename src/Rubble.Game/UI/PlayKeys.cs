@@ -33,7 +33,6 @@ public static class PlayKeys
         [ViewToggle.Action] = new[] { "<Keyboard>/f" },
     };
 
-    /// <summary>The controls overlay's rows: keys and what they do (the keys of the table above, and the mouse).</summary>
     /// <summary>
     /// The controls overlay's rows: keys and what they do (the keys of the table above, and the mouse). The mouse
     /// rows name their keys through the text table (<c>mouse</c>); the others show the bound keys as they are.
@@ -56,6 +55,8 @@ public static class PlayKeys
         yield return (Keys(PauseMenu.Back), null, TextId.HelpBackWhat);
         yield return (Keys(PlayHotkeys.Help), null, TextId.HelpHelpWhat);
         yield return ("F11", null, TextId.HelpFullscreenWhat);
+        yield return ("O", null, TextId.HelpPhotoWhat);
+        yield return ("F12", null, TextId.HelpPictureWhat);
     }
 
     /// <summary>The keys bound to an action as the player reads them ("Space / P").</summary>
