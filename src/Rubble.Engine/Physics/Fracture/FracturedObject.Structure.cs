@@ -95,6 +95,19 @@ public sealed partial class FracturedObject
         _designDone = false;
     }
 
+    private void PrepareStructure()
+    {
+        int n = chunks.Count;
+        if (n == 0) return;
+        EnsureBonds();
+        EnsureDesign();
+        if (_visit == null || _visit.Length != n) { _visit = new int[n]; _visitStamp = 0; }
+        Stack(n);
+        _island ??= new List<FractureChunk>(n);
+    }
+
+    [RuntimeState] private List<FractureChunk>? _island;
+
     private int[] Stack(int n)
     {
         if (_stack == null || _stack.Length < n) _stack = new int[Math.Max(16, n)];
@@ -146,7 +159,7 @@ public sealed partial class FracturedObject
         {
             var c = chunks[i];
             if (!c || c.detached || _visit[i] == stamp || _visit[i] == islandStamp) continue;
-            island ??= new List<FractureChunk>();
+            island ??= _island ??= new List<FractureChunk>();
             island.Clear();
             _visit[i] = islandStamp;
             stack[top++] = i;

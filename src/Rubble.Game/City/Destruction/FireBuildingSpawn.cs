@@ -17,6 +17,7 @@ public sealed class FireBuildingSpawn : MonoBehaviour
     private Action<object?>? _dettachChunks;
     private Action<FracturedObject, Vector3, int>? _clusterBroke;
     [RuntimeState] private FracturedObject? _building;
+    [RuntimeState] private List<FractureChunk>? _chunkScratch;
 
     /// <summary>The method the fracturing facility's detach notification calls.</summary>
     public const string NotifyMethod = nameof(SpawnFire);
@@ -63,13 +64,14 @@ public sealed class FireBuildingSpawn : MonoBehaviour
         if (particalFire != null)
         {
             var fire = Pool.Spawn(particalFire, transform.position, Quaternion.Identity);
-            fire.transform.DOScale(Rng.Range(FireScaleMin, FireScaleMax), 0f);
+            // At once (what a scale tween of no duration does, without making a tween).
+            fire.transform.localScale = Vector3.One * Rng.Range(FireScaleMin, FireScaleMax);
         }
         // One piece per frame, so that a building of many pieces does not spawn all its dust at once.
         foreach (var mr in meshRenderers)
         {
             if (impactP != null && mr) Pool.Spawn(impactP, mr.transform.position, Quaternion.Identity);
-            yield return new WaitForEndOfFrame();
+            yield return WaitForEndOfFrame.shared;
         }
         yield return new WaitForSeconds(1f);
         CheckDettach();
@@ -78,7 +80,11 @@ public sealed class FireBuildingSpawn : MonoBehaviour
     /// <summary>Detaches every chunk still in the building with <see cref="LooseNeighbours"/> or fewer neighbours.</summary>
     public void CheckDettach()
     {
-        fracturedChunks = GetComponentsInChildren<FractureChunk>(includeInactive: true);
+        // Collected anew into a list kept for the building: a building loosening mid-collapse allocates nothing.
+        var found = _chunkScratch ??= new List<FractureChunk>(fracturedChunks.Length);
+        gameObject.GetComponentsInChildren(found, includeInactive: true);
+        if (fracturedChunks.Length != found.Count) fracturedChunks = new FractureChunk[found.Count];
+        found.CopyTo(fracturedChunks);
         foreach (var chunk in fracturedChunks)
         {
             if (chunk.ListAdjacentChunks.Count > LooseNeighbours) continue;
