@@ -113,14 +113,15 @@ public static class NukeBench
             ms[i] = sw.Elapsed.TotalMilliseconds;
             peakDebris = Math.Max(peakDebris, FracturedObject.liveDebrisCount);
             if (physics != null) peakAwake = Math.Max(peakAwake, physics.AwakeBodyCount);
-            if (i % 15 == 0) { proc.Refresh(); peakWs = Math.Max(peakWs, proc.WorkingSet64); }
         }
         long allocEnd = GC.GetTotalAllocatedBytes(false);
         sampler?.Stop();
         long alloc = allocEnd - alloc0;
         double allocLater = frames > 60 ? (allocEnd - allocAfterFirst) / (double)(frames - 60) : 0;
+        // Read once at the end (the kernel keeps the peak): asking for the working set during the run parses
+        // /proc and allocated more per frame than the game itself.
         proc.Refresh();
-        peakWs = Math.Max(peakWs, proc.WorkingSet64);
+        peakWs = Math.Max(proc.PeakWorkingSet64, proc.WorkingSet64);
 
         int left = buildings.Sum(b => b ? b.chunksLeft : 0);
         int flattened = inReach.Count(b => b.chunksLeft < before[b] / 2);
