@@ -13,7 +13,7 @@ namespace Rubble;
 /// </summary>
 public static class CityRenderBench
 {
-    public static int Run(LaunchSettings s, int frames)
+    public static int Run(LaunchSettings s, int frames, float density = 1f)
     {
         if (!RaylibHost.HasDisplay(out var message)) { Console.Error.WriteLine(message); return 2; }
         using var host = new RaylibHost(new RaylibHostOptions
@@ -24,6 +24,7 @@ public static class CityRenderBench
         });
         var engine = host.Engine;
         GameSetup.InstallContent(engine);
+        NukeBench.ApplyDensity(engine, density);
         var catalogue = engine.Resources.Load<MapData>(GameResources.MapData);
         var builtIn = catalogue.mapBuildingBros.Select((m, i) => (m, i)).Where(x => !x.m.isLevelEditor).ToList();
         if (builtIn.Count == 0) { Console.Error.WriteLine("The map catalogue has no built-in map."); return 1; }
@@ -83,7 +84,7 @@ public static class CityRenderBench
         Console.WriteLine($"  mesh data uploaded     {uploaded.Average() / 1e6:0.00} MB per frame (mean); peak live debris {peakMoving}");
         Console.WriteLine($"    of which             moving pages {uploadedMoving.Average() / 1e6:0.00} MB (poses {uploadedPoses.Average() / 1e6:0.00} MB), ranges left by pieces {uploadedRanges.Average() / 1e6:0.00} MB, whole meshes laid out {(uploaded.Average() - uploadedMoving.Average() - uploadedRanges.Average()) / 1e6:0.00} MB");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\": \"render\", \"instances\": {chunks}, \"drawCallsPerFrame\": {draws.Average():0.##}, \"frameMedianMs\": {Median(times):0.##}, \"rendererCpuMedianMs\": {Median(prepare):0.###}, \"case\": \"city-nuke\", \"map\": {layout.idMAp}, \"rendererCpuP99Ms\": {P99(prepare):0.###}, \"drawCallMedianMs\": {Median(submit):0.###}, \"vertexBytesPerFrame\": {uploaded.Average():0}, \"vertexBytesMovingPerFrame\": {uploadedMoving.Average():0}, \"peakDebris\": {peakMoving}}}"));
+            $"{{\"bench\": \"render\", \"instances\": {chunks}, \"drawCallsPerFrame\": {draws.Average():0.##}, \"frameMedianMs\": {Median(times):0.##}, \"rendererCpuMedianMs\": {Median(prepare):0.###}, \"case\": \"city-nuke\", \"density\": {density:0.##}, \"map\": {layout.idMAp}, \"rendererCpuP99Ms\": {P99(prepare):0.###}, \"drawCallMedianMs\": {Median(submit):0.###}, \"vertexBytesPerFrame\": {uploaded.Average():0}, \"vertexBytesMovingPerFrame\": {uploadedMoving.Average():0}, \"peakDebris\": {peakMoving}}}"));
         return 0;
     }
 }

@@ -64,9 +64,7 @@ public static class NukeBench
         GameSetup.InstallContent(engine);
         if (PhysicsWorld.Current is { } w) w.multiThreaded = threads > 1;
 
-        if (density != 1f)
-            foreach (var type in engine.Resources.Load<BuildingTypeCatalogue>(CityContent.BuildingTypesPath).types)
-                type.chunks = Math.Max(1, (int)MathF.Round(type.chunks * density));
+        ApplyDensity(engine, density);
         var catalogue = engine.Resources.Load<MapData>(GameResources.MapData);
         var builtIn = catalogue.mapBuildingBros.Select((m, i) => (m, i)).Where(x => !x.m.isLevelEditor).ToList();
         if (builtIn.Count == 0) { Console.Error.WriteLine("The map catalogue has no built-in map."); return null; }
@@ -138,6 +136,14 @@ public static class NukeBench
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated per frame {r.allocBytesPerFrame:F0} bytes ({r.allocBytesPerFrameAfterFirstSecond:F0} after the first second); peak working set {r.peakWorkingSetMB:F1} MB"));
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  peak awake bodies   {r.peakAwakeBodies}"));
         return r;
+    }
+
+    /// <summary>Chunks per building as a multiple of the building types' own (before the play scene builds its templates).</summary>
+    internal static void ApplyDensity(GameEngine engine, float density)
+    {
+        if (density == 1f) return;
+        foreach (var type in engine.Resources.Load<BuildingTypeCatalogue>(CityContent.BuildingTypesPath).types)
+            type.chunks = Math.Max(1, (int)MathF.Round(type.chunks * density));
     }
 
     private static float Horizontal(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
