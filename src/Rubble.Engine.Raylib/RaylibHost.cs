@@ -43,7 +43,7 @@ public sealed class RaylibHost : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly UI.CanvasRenderPass _canvas;
     private readonly Stopwatch _frameWatch = new();
-    private readonly List<double> _frameTimes = new();
+    private readonly List<double> _frameTimes;
     private bool _screenshotDone;
     private bool _disposed;
     private int _exitCode;
@@ -90,6 +90,9 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         _options = options ?? new RaylibHostOptions();
+        // Bounded either way: a run of a set length holds one entry per frame (allocated up front, so the list never
+        // grows mid-run), an open-ended one only the last frame's.
+        _frameTimes = new List<double>(Math.Clamp(_options.Frames, 1, 1 << 20));
         if (Current != null) throw new InvalidOperationException("A window is already open.");
         if (!HasDisplay(out var msg)) throw new InvalidOperationException(msg);
         ScreenshotPath = _options.ScreenshotPath;

@@ -214,9 +214,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         world.Stats.movingPages = _queue.merged.DynamicPageCount;
         Upload();
         // Moving merged geometry: positions and normals rewritten in place go to the GPU buffers in place.
-        foreach (var dp in _queue.merged.changedDynamicPages) GpuMesh.UpdatePositions(dp.mesh);
+        long sent0 = GpuMesh.UploadedBytes;
+        foreach (var dp in _queue.merged.changedDynamicPages) GpuMesh.ForPosedPage(dp);
+        long sentPoses = GpuMesh.UploadedBytes;
+        foreach (var dp in _queue.merged.changedDynamicPages) GpuMesh.UploadPoses(dp);
+        world.Stats.poseBytes = GpuMesh.UploadedBytes - sentPoses;
+        foreach (var id in _queue.merged.releasedPoseTextures) Rlgl.UnloadTexture(id);
+        _queue.merged.releasedPoseTextures.Clear();
+        long sent1 = GpuMesh.UploadedBytes;
         // Static pages a member left: only its collapsed vertices.
         foreach (var (mesh, start, count) in _queue.merged.changedStaticRanges) GpuMesh.UpdatePositionRange(mesh, start, count);
+        world.Stats.vertexBytesMoving = sent1 - sent0;
+        world.Stats.vertexBytesRanges = GpuMesh.UploadedBytes - sent1;
         world.Stats.prepareMs = _watch.Elapsed.TotalMilliseconds - t0;
 
         if (shadows) DrawShadowPass(lightViewProj, width, height);
@@ -263,7 +272,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 SetF(_outlineShader, "inflate", o.width);
                 SetV4(_outlineShader, "outlineColor", new Vector4(o.color.r, o.color.g, o.color.b, o.color.a));
-                DrawInstances(b);
+                DrawInstances(b, _outlineShader);
             }
             SetF(_outlineShader, "inflate", 0);
             Rlgl.SetCullFace(CullFront);
@@ -394,15 +403,25 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetI(sh, "doubleSided", k.doubleSided ? 1 : 0);
         SetV4(sh, "uvTransform", k.uv);
         if (k.doubleSided) Rlgl.DisableBackfaceCulling();
-        DrawInstances(b);
+        DrawInstances(b, sh);
         if (k.doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawInstances(Batch b)
+    private void DrawInstances(Batch b, Shader sh)
     {
         if (b.count == 0) return;
-        var gpu = GpuMesh.For(b.key.mesh);
+        var posed = b.posed;
+        var gpu = posed != null ? GpuMesh.ForPosedPage(posed) : GpuMesh.For(b.key.mesh);
         if (gpu.vao == 0) return;
+        if (posed != null && posed.posesTexture == 0) GpuMesh.UploadPoses(posed);
+        SetI(sh, "posedByMember", posed != null ? 1 : 0);
+        if (posed != null)
+        {
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.EnableTexture(posed.posesTexture);
+            SetI(sh, "memberPoses", 2);
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.EnableVertexArray(gpu.vao);
         Rlgl.EnableVertexBuffer(_instanceVbo);
         int baseOffset = b.offset * Stride;
@@ -478,7 +497,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableShader(_depth.Id);
         SetM(_depth, "viewProj", lightViewProj);
-        foreach (var b in _queue.shadow) DrawInstances(b);
+        foreach (var b in _queue.shadow) DrawInstances(b, _depth);
         Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();

@@ -16,10 +16,12 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
     public int maxActivationsPerStep = DefaultMaxActivations;
 
     private readonly PhysicsWorld _physics;
-    private readonly Queue<FractureChunk> _activations = new();
+    // Sized for a city falling at once up front, so a collapse does not grow them step by step.
+    private readonly Queue<FractureChunk> _activations = new(InitialQueueCapacity);
     // Live debris in detach order (entries whose generation no longer matches are stale and skipped).
-    private readonly Queue<(FractureChunk chunk, int generation)> _byAge = new();
-    private readonly PriorityQueue<(FractureChunk chunk, int generation), double> _byExpiry = new();
+    private readonly Queue<(FractureChunk chunk, int generation)> _byAge = new(InitialQueueCapacity);
+    private readonly PriorityQueue<(FractureChunk chunk, int generation), double> _byExpiry = new(InitialQueueCapacity);
+    private const int InitialQueueCapacity = 4096;
     private readonly List<((FractureChunk chunk, int generation), double)> _expiryKeep = new();
     /// <summary>How many stale entries the debris queues may carry beyond twice the live debris before they are swept.</summary>
     public const int StaleEntrySlack = 256;

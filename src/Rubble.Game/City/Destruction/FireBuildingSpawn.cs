@@ -18,6 +18,7 @@ public sealed class FireBuildingSpawn : MonoBehaviour
     private Action<object?>? _dettachChunks;
     private Action<FracturedObject, Vector3, int>? _clusterBroke;
     [RuntimeState] private FracturedObject? _building;
+    [RuntimeState] private List<FractureChunk>? _chunkScratch;
 
     /// <summary>The method the fracturing facility's detach notification calls.</summary>
     public const string NotifyMethod = nameof(SpawnFire);
@@ -64,13 +65,14 @@ public sealed class FireBuildingSpawn : MonoBehaviour
         if (particalFire != null)
         {
             var fire = Pool.Spawn(particalFire, transform.position, Quaternion.Identity);
-            fire.transform.DOScale(Rng.Range(FireScaleMin, FireScaleMax), 0f);
+            // At once (what a scale tween of no duration does, without making a tween).
+            fire.transform.localScale = Vector3.One * Rng.Range(FireScaleMin, FireScaleMax);
         }
         StartCoroutine(Dust());
         // The loosening comes a second after the last puff, counted in physics steps: the same step at any frame
         // rate or game speed, so a blast in slow motion breaks the same pieces as at full speed.
         int steps = (int)MathF.Ceiling((meshRenderers.Length / DustPerSecond + 1f) / Time.fixedDeltaTime - 1e-3f);
-        for (int i = 0; i < steps; i++) yield return new WaitForFixedUpdate();
+        for (int i = 0; i < steps; i++) yield return WaitForFixedUpdate.shared;
         CheckDettach();
     }
 
@@ -88,14 +90,18 @@ public sealed class FireBuildingSpawn : MonoBehaviour
             int due = Math.Min(meshRenderers.Length, (int)((Time.time - start) * DustPerSecond) + 1);
             for (; next < due; next++)
                 if (meshRenderers[next] is { } mr && mr) Pool.Spawn(impactP, mr.transform.position, Quaternion.Identity);
-            yield return new WaitForEndOfFrame();
+            yield return WaitForEndOfFrame.shared;
         }
     }
 
     /// <summary>Detaches every chunk still in the building with <see cref="LooseNeighbours"/> or fewer neighbours.</summary>
     public void CheckDettach()
     {
-        fracturedChunks = GetComponentsInChildren<FractureChunk>(includeInactive: true);
+        // Collected anew into a list kept for the building: a building loosening mid-collapse allocates nothing.
+        var found = _chunkScratch ??= new List<FractureChunk>(fracturedChunks.Length);
+        gameObject.GetComponentsInChildren(found, includeInactive: true);
+        if (fracturedChunks.Length != found.Count) fracturedChunks = new FractureChunk[found.Count];
+        found.CopyTo(fracturedChunks);
         foreach (var chunk in fracturedChunks)
         {
             if (chunk.ListAdjacentChunks.Count > LooseNeighbours) continue;
