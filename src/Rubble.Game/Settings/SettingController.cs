@@ -34,8 +34,6 @@ public sealed class SettingController : MonoBehaviour
     public GameObject? video;
     /// <summary>The scrolling list of the play page (refitted when the consent button shows or hides).</summary>
     public ScrollView? playScroll;
-    /// <summary>Whether the ad layer asks for consent (shows the consent button).</summary>
-    public static bool isHaveGDPR;
 
     private enum Switch { Music, Sound, Vibrate }
 
@@ -52,7 +50,7 @@ public sealed class SettingController : MonoBehaviour
         DrawSwitches();
         saveMapBtn?.onClick.AddListener(CheckNameSaveMap);
         testMapBtn?.onClick.AddListener(TestMap);
-        buttonGDPR?.SetActive(isHaveGDPR);
+        buttonGDPR?.SetActive(TavrinBridge.instance is { isHaveGDPR: true });
         playScroll?.FitContent();
         SetSaveLabel();
     }
@@ -220,5 +218,5 @@ public sealed class SettingController : MonoBehaviour
     }
 
     /// <summary>The consent button: opens the ad layer's consent form for an existing player.</summary>
-    public void OnCornfirmAds() => Debug.Log("consent form requested");
+    public void OnCornfirmAds() => TavrinBridge.instance?.OnCornfirmAds();
 }
