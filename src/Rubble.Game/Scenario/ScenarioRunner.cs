@@ -437,7 +437,7 @@ public static class ScenarioSnapshot
         DesktopSettings.MasterVolumeKey, DesktopSettings.MusicVolumeKey, DesktopSettings.EffectsVolumeKey, DesktopSettings.QualityKey,
         DesktopSettings.ShadowsKey, DesktopSettings.ParticlesKey, DesktopSettings.DebrisCapKey, DesktopSettings.FullscreenKey,
         DesktopSettings.VSyncKey, DesktopSettings.GrabTheCityKey, DesktopSettings.PanSpeedKey, DesktopSettings.ZoomSpeedKey,
-        DesktopSettings.LanguageKey,
+        DesktopSettings.LanguageKey, DesktopSettings.RecordGamesKey,
     };
 
     private static Dictionary<string, object?> Prefs()

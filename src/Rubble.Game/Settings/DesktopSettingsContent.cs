@@ -77,6 +77,7 @@ public static class DesktopSettingsContent
         y -= RowHeight;
         Choice(c, "Language", TextId.Language, 0, y, DesktopChoiceKind.Language, "Btn/Language/", new[] { TextId.LanguageChinese, TextId.LanguageEnglish }, controller,
             new[] { GameText.Chinese, GameText.English });
+        DesktopSwitchCell(c, "RecordGames", TextId.RecordGames, 1, y, DesktopSwitchKind.RecordGames);
         y -= RowHeight;
 
         var consentRow = c.CreateUIChild("Row/Consent").GetRectTransform();
@@ -198,7 +199,7 @@ public static class DesktopSettingsContent
 }
 
 /// <summary>The desktop's on/off settings shown as switches.</summary>
-public enum DesktopSwitchKind { Fullscreen, VSync, Shadows }
+public enum DesktopSwitchKind { Fullscreen, VSync, Shadows, RecordGames }
 
 /// <summary>A switch of the desktop settings: shows the setting and flips it.</summary>
 public sealed class DesktopSwitch : MonoBehaviour
@@ -213,6 +214,7 @@ public sealed class DesktopSwitch : MonoBehaviour
     {
         DesktopSwitchKind.Fullscreen => DesktopSettings.FullscreenKey,
         DesktopSwitchKind.VSync => DesktopSettings.VSyncKey,
+        DesktopSwitchKind.RecordGames => DesktopSettings.RecordGamesKey,
         _ => DesktopSettings.ShadowsKey,
     };
 
@@ -222,6 +224,7 @@ public sealed class DesktopSwitch : MonoBehaviour
         {
             DesktopSwitchKind.Fullscreen => DesktopSettings.Fullscreen,
             DesktopSwitchKind.VSync => DesktopSettings.VSync,
+            DesktopSwitchKind.RecordGames => DesktopSettings.RecordGames,
             _ => DesktopSettings.Shadows,
         };
         set
@@ -230,6 +233,7 @@ public sealed class DesktopSwitch : MonoBehaviour
             {
                 case DesktopSwitchKind.Fullscreen: DesktopSettings.Fullscreen = value; break;
                 case DesktopSwitchKind.VSync: DesktopSettings.VSync = value; break;
+                case DesktopSwitchKind.RecordGames: DesktopSettings.RecordGames = value; break;
                 default: DesktopSettings.Shadows = value; break;
             }
         }

@@ -24,7 +24,7 @@ public enum TextId
     SettingsTitle, Music, Sound, Vibrate, Quality, QualityLow, QualityMedium, QualityHigh, Consent,
     MasterVolume, MusicVolume, EffectsVolume, Display, Fullscreen, VSync, Shadows, Particles, DebrisCap,
     MousePan, PanGameDirection, PanGrabTheCity, PanSpeed, ZoomSpeed, Language, LanguageChinese, LanguageEnglish,
-    SectionSound, SectionGraphics, SectionControls,
+    SectionSound, SectionGraphics, SectionControls, RecordGames,
     // editor and map choice
     MapNameCaption, MapNamePlaceholder, NameTaken, SaveMap, SaveMapVideo, TestMap,
     EditorTabLow, EditorTabMid, EditorTabHigh, EditorHint, BuiltInMaps, CustomMaps, NoCustomMaps, MapPlay,
@@ -157,6 +157,7 @@ public static class GameText
         [TextId.SectionSound] = ("声音", "Sound"),
         [TextId.SectionGraphics] = ("画面", "Graphics"),
         [TextId.SectionControls] = ("操作与语言", "Controls and language"),
+        [TextId.RecordGames] = ("录制游戏", "Record games"),
 
         [TextId.MapNameCaption] = ("地图 名称", "Map name"),
         [TextId.MapNamePlaceholder] = ("输入 名称", "Type a name"),

@@ -37,6 +37,7 @@ public class DesktopSettingsTests
             case "shadows": SwitchOf(rig, DesktopSwitchKind.Shadows).Flip(); break;
             case "fullscreen": SwitchOf(rig, DesktopSwitchKind.Fullscreen).Flip(); break;
             case "vsync": SwitchOf(rig, DesktopSwitchKind.VSync).Flip(); break;
+            case "record": SwitchOf(rig, DesktopSwitchKind.RecordGames).Flip(); break;
             case "grab": ChoiceOf(rig, DesktopChoiceKind.Pan).Pick(1); break;
             case "quality": ChoiceOf(rig, DesktopChoiceKind.Quality).Pick(0); break;
             case "language": ChoiceOf(rig, DesktopChoiceKind.Language).Pick(1); break;
@@ -93,6 +94,10 @@ public class DesktopSettingsTests
                 Assert.False(DesktopSettings.VSync);
                 Assert.False(SwitchOf(rig, DesktopSwitchKind.VSync).toggle!.isOn);
                 break;
+            case "record":
+                Assert.True(DesktopSettings.RecordGames);
+                Assert.True(SwitchOf(rig, DesktopSwitchKind.RecordGames).toggle!.isOn);
+                break;
             case "grab":
                 Assert.True(DesktopSettings.GrabTheCity);
                 Assert.Equal(DesktopChoice.Picked, ChoiceOf(rig, DesktopChoiceKind.Pan).buttons[1].color);
@@ -124,6 +129,7 @@ public class DesktopSettingsTests
     [InlineData("shadows")]
     [InlineData("fullscreen")]
     [InlineData("vsync")]
+    [InlineData("record")]
     [InlineData("grab")]
     [InlineData("quality")]
     [InlineData("language")]
