@@ -127,6 +127,7 @@ public sealed class RaylibHost : IDisposable
             ShaderResolver = name => RaylibResources.TryGetShader(name, out var sh) ? sh : null,
         };
         OverlayPasses.Add(_canvas.Draw);
+        WindowFocusPoll.Attach(this);
         foreach (var init in Opened) init(this);
     }
 

@@ -7,7 +7,7 @@ namespace Rubble.Game;
 public sealed class ScenarioFormatException(string message) : Exception(message);
 
 /// <summary>What a scenario step does.</summary>
-public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key }
+public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key, Focus }
 
 /// <summary>One timed step of a scenario.</summary>
 public sealed class ScenarioStep
@@ -21,6 +21,8 @@ public sealed class ScenarioStep
     /// <summary>The key a "key" step presses and releases.</summary>
     public KeyCode key;
     public int finger;
+    /// <summary>What a "focus" step reports: the window has the focus (true) or lost it (false).</summary>
+    public bool focused;
     /// <summary>Object name (click), "Class.Method" (invoke), event name (post), file (screenshot) or the typed text (type).</summary>
     public string text = "";
     public EventID eventId;
@@ -56,7 +58,7 @@ public sealed class Scenario
     public const long MaxFileBytes = 16 << 20;
 
     private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "start", "gameManager", "steps" };
-    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key" };
+    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key", "focus" };
 
     public static Scenario Load(string path)
     {
@@ -305,6 +307,11 @@ public sealed class Scenario
                 step.text = NonEmptyString(v, field, "a key name such as \"Escape\" or \"Return\"");
                 if (!Enum.TryParse(step.text, false, out step.key) || step.key == KeyCode.None || int.TryParse(step.text, out _))
                     throw new ScenarioFormatException($"{field}: \"{step.text}\" is not a key name (for example Escape, Return, Backspace, Space, A, F1).");
+                break;
+            case "focus":
+                NoExtra();
+                step.kind = ScenarioStepKind.Focus;
+                step.focused = Bool(v, field);
                 break;
             case "quit":
                 NoExtra();

@@ -124,6 +124,40 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(2, m.shownAppOpen);
     }
 
+    // The window loses the focus, stays away, and gets it back, through the engine's focus hook.
+    private void Away(float seconds)
+    {
+        var focus = AppFocus.Of(h.Engine);
+        focus.Report(false);
+        h.Step();
+        h.Host.RunSeconds(seconds);
+        focus.Report(true);
+        h.Step();
+    }
+
+    [Theory]
+    [InlineData(14.0f, 0)]
+    [InlineData(16.0f, 1)]
+    public void Leaving_the_window_for_longer_than_TimeShowAOA_shows_an_app_open_ad_on_return(float away, int shown)
+    {
+        Assert.True(service.IsReady(AdFormat.AppOpen));
+        Away(away);
+        Assert.Equal(shown, m.shownAppOpen);
+        Assert.Equal(shown == 1 ? AdFormat.AppOpen : null, service.Showing?.format);
+    }
+
+    [Fact]
+    public void A_return_after_a_rewarded_video_shows_no_app_open_ad_but_the_next_return_does()
+    {
+        Assert.True(bridge.ShowRewardAds(null));
+        h.Host.RunSeconds(2.1f);
+        service.Close();
+        Away(20f);
+        Assert.Equal(0, m.shownAppOpen);
+        Away(20f);
+        Assert.Equal(1, m.shownAppOpen);
+    }
+
     [Fact]
     public void The_key_and_unit_ids_come_from_the_settings_file()
     {
