@@ -50,6 +50,7 @@ public static class ArsenalContent
         r.Register(Rocket, () => BuildRocket(r));
         r.Register(RocketExplosion, BuildRocketExplosion);
         r.Register(PointTrap, BuildPointTrap);
+        r.Register(SelectionTrap.MarkerPath, SelectionTrap.BuildMarker);
         r.Register(NuclearBomb, BuildNuclearBomb);
         r.Register(MushroomCloud, BuildMushroomCloud);
         r.Register(ImpactP, BuildImpactDust);
