@@ -54,6 +54,25 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_rewarded_video_that_keeps_failing_is_asked_again_after_2_4_8_16_32_64_and_64_seconds()
+    {
+        service.Settings.fillRate = 0f;
+        service.Settings.loadLatency = 0f;
+        Assert.True(m.ShowReward(null));
+        service.Close(); // the next load starts and fails at once
+        var failedAt = new List<double>();
+        int seen = 0;
+        while (failedAt.Count < 8 && h.Engine.Clock.unscaledTime < 400)
+        {
+            h.Step();
+            if (m.retryAttemptReward != seen) { seen = m.retryAttemptReward; failedAt.Add(h.Engine.Clock.unscaledTime); }
+        }
+        var waits = failedAt.Zip(failedAt.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
+        Assert.Equal(new double[] { 2, 4, 8, 16, 32, 64, 64 }, waits);
+        Assert.False(m.isAvailableVideo());
+    }
+
+    [Fact]
     public void No_interstitial_shows_within_TimeShowAds_of_game_time_and_the_close_runs_once()
     {
         PlayerPrefs.SetFloat("Adnet_TimeShowAds", 10f);
