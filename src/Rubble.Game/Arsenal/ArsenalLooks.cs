@@ -28,7 +28,7 @@ public static class ArsenalLooks
 
     /// <summary>A box of the given size (a unit cube by default).</summary>
     public static Mesh Box(float x = 1f, float y = 1f, float z = 1f) =>
-        Mesh(Key("box", x, y, z), () => x == 1f && y == 1f && z == 1f ? Rubble.Engine.Mesh.CreateBox(1f) : Rubble.Engine.Mesh.CreateBox(new Vector3(x, y, z)));
+        Mesh(Key("box", x, y, z), () => Rubble.Engine.Mesh.CreateBox(new Vector3(x, y, z)));
 
     /// <summary>A sphere of radius 0.5 with <paramref name="segments"/> around and <paramref name="rings"/> from pole to pole.</summary>
     public static Mesh Sphere(int segments, int rings) =>
