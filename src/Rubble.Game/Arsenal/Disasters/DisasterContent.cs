@@ -183,17 +183,32 @@ public static class DisasterContent
     private static GameObject BuildTornado()
     {
         var root = GameObject.CreateTemplate("Tornado");
-        var center = root.CreateChild("TornadoCenter");
-        center.transform.localPosition = new Vector3(0, TornadoCenterHeight, 0);
         var trap = root.AddComponent<TornadoTrap>();
+        (trap.funnel, trap.pull) = Storm(root);
         trap.radius = TornadoRadius;
         trap.pullForce = TornadoPullForce;
-        trap.tordadoCenter = center.transform;
+        trap.tordadoCenter = trap.pull.center;
         trap.buildingLayer = BuildingMask;
-        trap.pull = root.AddComponent<TornadoPull>();
-        trap.funnel = TornadoFunnel.Build(root);
-        trap.pull.height = trap.funnel.height;
         return root;
+    }
+
+    /// <summary>
+    /// A tornado on <paramref name="root"/>: its funnel and its pull (radius, force, the point pulled towards, the
+    /// building layers, the funnel's height), not pulling yet. The dropped tornado and the steered storm funnel are
+    /// both made with it.
+    /// </summary>
+    public static (TornadoFunnel funnel, TornadoPull pull) Storm(GameObject root)
+    {
+        var center = root.CreateChild("TornadoCenter");
+        center.transform.localPosition = new Vector3(0, TornadoCenterHeight, 0);
+        var pull = root.AddComponent<TornadoPull>();
+        pull.radius = TornadoRadius;
+        pull.pullForce = TornadoPullForce;
+        pull.center = center.transform;
+        pull.layers = BuildingMask;
+        var funnel = TornadoFunnel.Build(root);
+        pull.height = funnel.height;
+        return (funnel, pull);
     }
 
     // ------------------------------------------------------------------ spike wheel
