@@ -89,7 +89,7 @@ public sealed class AdsControllerEditor : MonoBehaviour
         ShowLabels(count: true, waiting: false);
         for (int s = 4; s >= 0; s--)
         {
-            if (canvas?.labelCount != null) canvas.labelCount.text = $"Ads in {s} seconds";
+            if (canvas?.labelCount != null) canvas.labelCount.text = GameText.Format(TextId.AdsCountdown, s);
             if (s > 0) yield return new WaitForSeconds(1f);
         }
         yield return new WaitForSeconds(0.2f);

@@ -15,13 +15,13 @@ public sealed class HouseAdCard : MonoBehaviour
     private bool _wasShowing;
     private int _next;
 
-    private static readonly (string title, string body, RocketType picture)[] Cards =
+    private static readonly (TextId title, TextId body, RocketType picture)[] Cards =
     [
-        ("核弹", "一个核弹，整个城区一起倒塌！", RocketType.Nuclear),
-        ("怪兽", "用摇杆控制怪兽，摧毁整条街道。", RocketType.Dinasaur),
-        ("流星雨", "更多太空武器：流星、黑洞、飞碟", RocketType.Meteor),
-        ("自定义地图", "在编辑器中放建筑，保存你自己的城市地图。", RocketType.Rocket),
-        ("龙卷风", "自然灾害：地震、雷暴、龙卷风", RocketType.Tornado),
+        (TextId.AdNuclearTitle, TextId.AdNuclearBody, RocketType.Nuclear),
+        (TextId.AdMonsterTitle, TextId.AdMonsterBody, RocketType.Dinasaur),
+        (TextId.AdMeteorTitle, TextId.AdMeteorBody, RocketType.Meteor),
+        (TextId.AdMapsTitle, TextId.AdMapsBody, RocketType.Rocket),
+        (TextId.AdTornadoTitle, TextId.AdTornadoBody, RocketType.Tornado),
     ];
 
     protected override void LateUpdate()
@@ -38,8 +38,8 @@ public sealed class HouseAdCard : MonoBehaviour
         if (!_wasShowing)
         {
             var card = Cards[_next++ % Cards.Length];
-            _title!.text = card.title;
-            _body!.text = card.body;
+            _title!.Localize(card.title);
+            _body!.Localize(card.body);
             _picture!.sprite = HudIcons.Item(card.picture);
             _root!.SetActive(true);
         }
@@ -47,8 +47,8 @@ public sealed class HouseAdCard : MonoBehaviour
         int left = (int)MathF.Ceiling(s.secondsLeft);
         bool rewarded = s.format == AdFormat.Rewarded;
         _count!.text = left > 0
-            ? (rewarded ? $"{left} 秒后获得奖励" : $"{left} 秒后可关闭")
-            : (rewarded ? "已获得奖励" : "");
+            ? GameText.Format(rewarded ? TextId.AdRewardIn : TextId.AdCloseIn, left)
+            : (rewarded ? GameText.Get(TextId.AdRewarded) : "");
         _close!.gameObject.SetActive(rewarded || left <= 0);
     }
 
@@ -62,7 +62,7 @@ public sealed class HouseAdCard : MonoBehaviour
         MenuCanvas.Stretch(shade.gameObject);
         var box = HudContent.Rounded(_root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 640), 48, Color.FromHex("#1B2340"));
         var tag = HudContent.Rounded(box.gameObject, "Tag", new Vector2(0, 1), new Vector2(28, -28), new Vector2(110, 48), 24, Color.FromHex("#FFC94A"), new Vector2(0, 1));
-        HudContent.Label(tag.gameObject, "Text", "广告", 30, Color.FromHex("#10152E"), TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(110, 48));
+        HudContent.Label(tag.gameObject, "Text", GameText.Get(TextId.AdTag), 30, Color.FromHex("#10152E"), TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(110, 48));
         var glow = HudContent.Circle(box.gameObject, "Glow", new Vector2(0.5f, 1), new Vector2(0, -70), 260, Color.FromHex("#2E3B6E"), new Vector2(0.5f, 1));
         glow.raycastTarget = false;
         _picture = HudContent.Icon(box.gameObject, "Picture", HudIcons.Item(RocketType.Rocket), new Vector2(0.5f, 1), new Vector2(0, -200), 230, Color.white);

@@ -7,7 +7,7 @@ namespace Rubble.Game;
 /// </summary>
 public sealed class SetUpMap : MonoBehaviour
 {
-    public const string MapNamePrefix = "地图: ";
+    public static string MapNamePrefix => GameText.Get(TextId.MapNamePrefix);
 
     public GameManager? gameManager;
     /// <summary>The building catalogue: a layout's idBuilding indexes this list of templates.</summary>
@@ -39,7 +39,8 @@ public sealed class SetUpMap : MonoBehaviour
             return;
         }
         selectionObj?.SetActive(false);
-        UIController.Instance?.SetMapName(MapNamePrefix + buildingBro!.name);
+        var shown = buildingBro!;
+        UIController.Instance?.SetMapName(() => MapNamePrefix + (shown.isLevelEditor ? shown.name : GameText.Name(shown.name)));
         foreach (var b in buildingBro!.buildings)
         {
             var go = Pool.Spawn(buildings[b.idBuilding], parent: parentB, keepLocalPlacement: true);

@@ -7,7 +7,7 @@ namespace Rubble.Game;
 public static class EditorContent
 {
     /// <summary>Tab captions of the three building categories (small, medium, towers).</summary>
-    public static readonly string[] TabTitles = { "低层", "中层", "高层" };
+    public static readonly TextId[] TabTitles = { TextId.EditorTabLow, TextId.EditorTabMid, TextId.EditorTabHigh };
     public static readonly Color[] TabColors = { Color.FromHex("#3FB27F"), Color.FromHex("#2F8CEB"), Color.FromHex("#9B5CF0") };
     public const float BuildingCardWidth = 150f, BuildingCardHeight = 184f, CardGap = 14f;
 
@@ -103,21 +103,22 @@ public static class EditorContent
     /// <summary>The map panel's two lists (built-in maps with pictures, custom maps with delete buttons) and their button templates.</summary>
     public static void BuildMapLists(GameObject box, MapChoosing choosing)
     {
-        var cityCaption = HudContent.Label(box, "Label/BuiltInMaps", "城市", 32, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(400, 44), new Vector2(0, 1));
+        var cityCaption = HudContent.Label(box, "Label/BuiltInMaps", "", 32, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(400, 44), new Vector2(0, 1)).Localize(TextId.BuiltInMaps);
         cityCaption.rectTransform.Place(new Vector2(0, 1), new Vector2(400, 44), new Vector2(48, -124), new Vector2(0, 1));
         cityCaption.fontStyle = FontStyle.Bold;
         var legacy = List(box, "LegacyMaps", -172, MapCardHeight + 8, out var legacyScroll);
         choosing.legacyMapParent = legacy;
 
-        var customCaption = HudContent.Label(box, "Label/CustomMaps", "我的地图", 32, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(400, 44), new Vector2(0, 1));
+        var customCaption = HudContent.Label(box, "Label/CustomMaps", "", 32, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(400, 44), new Vector2(0, 1)).Localize(TextId.CustomMaps);
         customCaption.rectTransform.Place(new Vector2(0, 1), new Vector2(400, 44), new Vector2(48, -398), new Vector2(0, 1));
         customCaption.fontStyle = FontStyle.Bold;
         var custom = List(box, "EditorMaps", -446, CustomCardHeight + 8, out var customScroll);
         choosing.editorMapParent = custom;
         choosing.editorScroll = customScroll;
-        var empty = HudContent.Label(custom.transform.parent!.gameObject, "Label/NoCustomMaps", "还没有自己的地图：在地图编辑器里建造并保存一个", 26, new Color(0.45f, 0.48f, 0.55f), TextAnchor.MiddleLeft,
+        var empty = HudContent.Label(custom.transform.parent!.gameObject, "Label/NoCustomMaps", GameText.Get(TextId.NoCustomMaps), 26, new Color(0.45f, 0.48f, 0.55f), TextAnchor.MiddleLeft,
             new Vector2(12, 0), new Vector2(1000, 60), new Vector2(0, 0.5f));
         empty.rectTransform.anchorMin = empty.rectTransform.anchorMax = new Vector2(0, 0.5f);
+        empty.Localize(TextId.NoCustomMaps);
         choosing.emptyHint = empty.gameObject;
         legacyScroll.FitContent();
         choosing.btnMapLegacyPrefab = LegacyTemplate();
@@ -198,7 +199,7 @@ public static class EditorContent
         name.resizeTextForBestFit = true;
         name.resizeTextMinSize = 16;
         name.resizeTextMaxSize = 28;
-        var play = HudContent.Label(root, "Play", "开始", 22, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleLeft, new Vector2(72, -30), new Vector2(120, 34), new Vector2(0, 0.5f));
+        var play = HudContent.Label(root, "Play", "", 22, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleLeft, new Vector2(72, -30), new Vector2(120, 34), new Vector2(0, 0.5f)).Localize(TextId.MapPlay);
         play.rectTransform.anchorMin = play.rectTransform.anchorMax = new Vector2(0, 0.5f);
         var c = root.AddComponent<BtnMapControl>();
         c.button = root.AddComponent<Button>();
@@ -244,9 +245,10 @@ public static class EditorContent
         tabs.rectTransform.sizeDelta = new Vector2(0, HudContent.TabBarHeight);
         Action[] open = { editorUi.ChoseBuilding1Holder, editorUi.ChoseBuilding2Holder, editorUi.ChoseBuilding3Holder };
         for (int tab = 0; tab < 3; tab++) BuildTab(tabs.gameObject, editorUi, tab, open[tab]);
-        var hint = HudContent.Label(tabs.gameObject, "Label/EditorHint", "选择建筑，点击地面放置；点击建筑选中，再点一次删除", 24, new Color(1, 1, 1, 0.55f),
+        var hint = HudContent.Label(tabs.gameObject, "Label/EditorHint", "", 24, new Color(1, 1, 1, 0.55f),
             TextAnchor.MiddleRight, new Vector2(-40, 0), new Vector2(620, 80), new Vector2(1, 0.5f));
         hint.rectTransform.anchorMin = hint.rectTransform.anchorMax = new Vector2(1, 0.5f);
+        hint.Localize(TextId.EditorHint);
         bar.gameObject.SetActive(false);
         ui.editorBottomUI = bar;
     }
@@ -261,9 +263,10 @@ public static class EditorContent
         highlight.raycastTarget = false;
         highlight.alpha = 0f;
         var icon = HudContent.Icon(t.gameObject, "Icon", SpriteIcons.Get("home"), new Vector2(0.5f, 0.5f), new Vector2(-58, 0), 56, HudContent.TabIdle);
-        var label = HudContent.Label(t.gameObject, "Label", TabTitles[tab], 36, Color.white, TextAnchor.MiddleLeft, new Vector2(-18, 0), new Vector2(130, 84), new Vector2(0, 0.5f));
+        var label = HudContent.Label(t.gameObject, "Label", "", 36, Color.white, TextAnchor.MiddleLeft, new Vector2(-18, 0), new Vector2(130, 84), new Vector2(0, 0.5f));
         label.rectTransform.anchorMin = label.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
         label.fontStyle = FontStyle.Bold;
+        label.Localize(TabTitles[tab]);
         var button = t.gameObject.AddComponent<Button>();
         button.targetGraphic = t;
         button.transition = Selectable.Transition.None;
@@ -320,11 +323,12 @@ public static class EditorContent
         button.targetGraphic = card;
         var icon = HudContent.Icon(card.gameObject, "Icon", BuildingIcon.For(t), new Vector2(0.5f, 1), new Vector2(0, -8), 132, Color.white);
         icon.rectTransform.pivot = new Vector2(0.5f, 1);
-        var name = HudContent.Label(card.gameObject, "Name", BuildingNames.Of(t), 24, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 6), new Vector2(BuildingCardWidth - 12, 42), new Vector2(0.5f, 0));
+        var name = HudContent.Label(card.gameObject, "Name", "", 24, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 6), new Vector2(BuildingCardWidth - 12, 42), new Vector2(0.5f, 0));
         name.rectTransform.anchorMin = name.rectTransform.anchorMax = new Vector2(0.5f, 0);
         name.resizeTextForBestFit = true;
         name.resizeTextMinSize = 14;
         name.resizeTextMaxSize = 24;
+        name.LocalizeName(t.name);
         var border = card.gameObject.CreateUIChild<Image>("Border");
         border.sprite = Sprite.RoundedFrame(26, 6);
         border.type = Image.Type.Sliced;
@@ -340,15 +344,8 @@ public static class EditorContent
     }
 }
 
-/// <summary>The player-facing names of the building types.</summary>
+/// <summary>The player-facing names of the building types (the text table's data names).</summary>
 public static class BuildingNames
 {
-    private static readonly Dictionary<string, string> s_chinese = new(StringComparer.Ordinal)
-    {
-        ["House"] = "住宅", ["Townhouses"] = "联排别墅", ["Corner Shop"] = "街角商店", ["Office"] = "办公楼",
-        ["Office Tower"] = "写字楼", ["Apartment Block"] = "公寓楼", ["Glass Tower"] = "玻璃大厦", ["Skyscraper"] = "摩天大楼",
-        ["Spire Tower"] = "尖塔大厦", ["Factory"] = "工厂", ["Hotel"] = "酒店", ["Department Store"] = "百货商场",
-    };
-
-    public static string Of(BuildingType t) => s_chinese.TryGetValue(t.name, out var n) ? n : t.name;
+    public static string Of(BuildingType t) => GameText.Name(t.name);
 }

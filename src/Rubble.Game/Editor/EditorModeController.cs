@@ -41,7 +41,7 @@ public sealed class EditorModeController : MonoBehaviour
     [RuntimeState] public int lastPlacedFrame = -1;
 
     /// <summary>The HUD's map label in the editor.</summary>
-    public const string EditorMapName = "地图编辑器";
+    public static string EditorMapName => GameText.Get(TextId.EditorMapName);
 
     protected override void Awake() => gameManager = GameManager.instance;
 
@@ -83,7 +83,7 @@ public sealed class EditorModeController : MonoBehaviour
         if (ui?.BottomUI != null) ui.BottomUI.gameObject.SetActive(false);
         if (ui?.editorBottomUI != null) ui.editorBottomUI.gameObject.SetActive(true);
         if (ui?.PinchZoom != null) ui.PinchZoom.SetActive(false);
-        ui?.SetMapName(EditorMapName);
+        ui?.SetMapName(() => EditorMapName);
         if (gameController != null)
         {
             gameController.gameState = GameState.LevelChose;

@@ -71,7 +71,7 @@ public sealed class MapChoosing : MonoBehaviour
                 var b = SpawnButton(btnMapLegacyPrefab, legacyMapParent);
                 if (b.bgImg != null && idSpriteMap < mapSprites.Count) b.bgImg.sprite = mapSprites[idSpriteMap];
                 idSpriteMap++;
-                if (b.mapName != null) b.mapName.text = layout.name;
+                b.mapName?.LocalizeName(layout.name);
                 if (b.border != null) b.border.SetActive(manager != null && !manager.isEditor && i == manager.mapid);
                 b.button?.onClick.AddListener(() => ChooseMap(layout, true));
                 _buttons.Add((b, layout));

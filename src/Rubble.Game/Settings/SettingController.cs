@@ -8,8 +8,8 @@ namespace Rubble.Game;
 /// </summary>
 public sealed class SettingController : MonoBehaviour
 {
-    public const string SaveLabelFree = "保存地图";
-    public const string SaveLabelVideo = "      观看视频 <br> 保存新地图";
+    public static string SaveLabelFree => GameText.Get(TextId.SaveMap);
+    public static string SaveLabelVideo => GameText.Get(TextId.SaveMapVideo);
     /// <summary>Anchored x of a switch's knob when on and when off.</summary>
     public const float KnobOnX = -70f, KnobOffX = 70f;
     public const float KnobSeconds = 0.1f, BorderSeconds = 0.1f;
@@ -193,7 +193,7 @@ public sealed class SettingController : MonoBehaviour
     private void SetSaveLabel()
     {
         bool needsVideo = gameManager != null && gameManager.countSaveMap >= 1;
-        if (TxtSaveMap != null) TxtSaveMap.text = needsVideo ? SaveLabelVideo : SaveLabelFree;
+        TxtSaveMap?.Localize(needsVideo ? TextId.SaveMapVideo : TextId.SaveMap);
         video?.SetActive(needsVideo);
     }
 

@@ -7,11 +7,11 @@ namespace Rubble.Game;
 public static class SettingsContent
 {
     public static readonly Vector2 PanelSize = new(1040, 640);
-    public static readonly string[] QualityNames = { "低", "中", "高" };
+    public static readonly TextId[] QualityNames = { TextId.QualityLow, TextId.QualityMedium, TextId.QualityHigh };
 
     public static void Build(GameObject root, UIController ui)
     {
-        var panel = HudContent.Modal(root, "SettingPanel", "设置", PanelSize, out var box);
+        var panel = HudContent.Modal(root, "SettingPanel", TextId.SettingsTitle, PanelSize, out var box);
         var controller = panel.AddComponent<SettingController>();
         controller.border = box.rectTransform;
         var close = HudContent.RoundButton(box.gameObject, "Btn/CloseSettings", SpriteIcons.Get("close"), new Vector2(1, 1), new Vector2(22, 22), 86, HudContent.Danger, new Vector2(1, 1));
@@ -22,12 +22,12 @@ public static class SettingsContent
         var play = box.gameObject.CreateUIChild("PlaySettings").GetRectTransform();
         play.Stretch(0, 0, 0, 110);
         controller.uiGameHolder = play.gameObject;
-        controller.musicToggle = SwitchRow(play.gameObject, "Music", "音乐", 0, controller.ToggleMusic);
-        controller.soundToggle = SwitchRow(play.gameObject, "Sound", "音效", 1, controller.ToggleSound);
-        controller.vibrateToggle = SwitchRow(play.gameObject, "Vibrate", "振动", 2, controller.ToggleVibration);
+        controller.musicToggle = SwitchRow(play.gameObject, "Music", TextId.Music, 0, controller.ToggleMusic);
+        controller.soundToggle = SwitchRow(play.gameObject, "Sound", TextId.Sound, 1, controller.ToggleSound);
+        controller.vibrateToggle = SwitchRow(play.gameObject, "Vibrate", TextId.Vibrate, 2, controller.ToggleVibration);
         QualityRow(play.gameObject, controller);
         VolumeRow(play.gameObject);
-        var consent = Wide(play.gameObject, "Btn/Consent", "隐私设置", new Vector2(0.75f, 0), new Vector2(0, 60), new Vector2(300, 84), Color.FromHex("#5B6478"));
+        var consent = Wide(play.gameObject, "Btn/Consent", TextId.Consent, new Vector2(0.75f, 0), new Vector2(0, 60), new Vector2(300, 84), Color.FromHex("#5B6478"));
         consent.onClick.AddPersistentListener(controller.OnCornfirmAds);
         controller.buttonGDPR = consent.gameObject;
 
@@ -59,12 +59,13 @@ public static class SettingsContent
         }
     }, 100f);
 
-    private static Image SwitchRow(GameObject page, string name, string caption, int row, Action flip)
+    private static Image SwitchRow(GameObject page, string name, TextId caption, int row, Action flip)
     {
         float y = -70 - row * 120;
-        var label = HudContent.Label(page, "Label/" + name, caption, 40, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(200, 84), new Vector2(0, 0.5f));
+        var label = HudContent.Label(page, "Label/" + name, GameText.Get(caption), 40, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(200, 84), new Vector2(0, 0.5f));
         label.rectTransform.Place(new Vector2(0, 1), new Vector2(200, 84), new Vector2(80, y), new Vector2(0, 0.5f));
         label.fontStyle = FontStyle.Bold;
+        label.Localize(caption);
         var track = HudContent.Rounded(page, "Toggle/" + name, new Vector2(0, 1), new Vector2(300, y), new Vector2(230, 84), 42, HudContent.Confirm, new Vector2(0, 0.5f));
         var toggle = track.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = track;
@@ -78,9 +79,10 @@ public static class SettingsContent
 
     private static void QualityRow(GameObject page, SettingController controller)
     {
-        var label = HudContent.Label(page, "Label/Quality", "画质", 40, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(200, 84), new Vector2(0, 0.5f));
+        var label = HudContent.Label(page, "Label/Quality", GameText.Get(TextId.Quality), 40, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(200, 84), new Vector2(0, 0.5f));
         label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 84), new Vector2(30, -70), new Vector2(0, 0.5f));
         label.fontStyle = FontStyle.Bold;
+        label.Localize(TextId.Quality);
         var group = page.AddComponent<QualityButtons>();
         for (int i = 0; i < QualityNames.Length; i++)
         {
@@ -96,9 +98,10 @@ public static class SettingsContent
 
     private static void VolumeRow(GameObject page)
     {
-        var label = HudContent.Label(page, "Label/Volume", "音量", 40, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(200, 84), new Vector2(0, 0.5f));
+        var label = HudContent.Label(page, "Label/Volume", GameText.Get(TextId.MasterVolume), 40, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(200, 84), new Vector2(0, 0.5f));
         label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 84), new Vector2(30, -190), new Vector2(0, 0.5f));
         label.fontStyle = FontStyle.Bold;
+        label.Localize(TextId.MasterVolume);
         var track = HudContent.Rounded(page, "Slider/Volume", new Vector2(0.5f, 1), new Vector2(180, -190), new Vector2(270, 18), 9, new Color(0.2f, 0.25f, 0.35f, 0.25f), new Vector2(0, 0.5f));
         var slider = track.gameObject.AddComponent<Slider>();
         slider.transition = Selectable.Transition.None;
@@ -118,9 +121,10 @@ public static class SettingsContent
 
     private static void BuildEditorPage(GameObject page, UIController ui, SettingController controller)
     {
-        var caption = HudContent.Label(page, "NameCaption", "地图 名称", 36, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(400, 50), new Vector2(0, 1));
+        var caption = HudContent.Label(page, "NameCaption", GameText.Get(TextId.MapNameCaption), 36, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(400, 50), new Vector2(0, 1));
         caption.rectTransform.Place(new Vector2(0, 1), new Vector2(400, 50), new Vector2(80, -40), new Vector2(0, 1));
         caption.fontStyle = FontStyle.Bold;
+        caption.Localize(TextId.MapNameCaption);
         var fieldBg = HudContent.Rounded(page, "Input/MapName", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(880, 96), 20, Color.white, new Vector2(0.5f, 1));
         var frame = fieldBg.gameObject.CreateUIChild<Image>("Frame");
         frame.sprite = Sprite.RoundedFrame(20, 3);
@@ -131,35 +135,37 @@ public static class SettingsContent
         var input = fieldBg.gameObject.AddComponent<InputField>();
         var text = HudContent.Label(fieldBg.gameObject, "Text", "", 40, HudContent.PaperInk, TextAnchor.MiddleLeft, Vector2.Zero, Vector2.Zero);
         text.rectTransform.Stretch(28, 0, 28, 0);
-        var placeholder = HudContent.Label(fieldBg.gameObject, "Placeholder", "输入 名称", 40, Color.FromHex("#9AA3B5"), TextAnchor.MiddleLeft, Vector2.Zero, Vector2.Zero);
+        var placeholder = HudContent.Label(fieldBg.gameObject, "Placeholder", GameText.Get(TextId.MapNamePlaceholder), 40, Color.FromHex("#9AA3B5"), TextAnchor.MiddleLeft, Vector2.Zero, Vector2.Zero);
         placeholder.rectTransform.Stretch(28, 0, 28, 0);
+        placeholder.Localize(TextId.MapNamePlaceholder);
         input.textComponent = text;
         input.placeholder = placeholder;
         input.characterLimit = 20;
         ui.mapNameSetting = text;
         controller.MapName = text;
 
-        var warning = HudContent.Label(page, "Label/NameTaken", "这个名称已被使用，请换一个", 30, HudContent.Danger, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(800, 44), new Vector2(0, 1));
+        var warning = HudContent.Label(page, "Label/NameTaken", GameText.Get(TextId.NameTaken), 30, HudContent.Danger, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(800, 44), new Vector2(0, 1));
         warning.rectTransform.Place(new Vector2(0, 1), new Vector2(800, 44), new Vector2(84, -206), new Vector2(0, 1));
+        warning.Localize(TextId.NameTaken);
         warning.gameObject.SetActive(false);
         controller.warning = warning.gameObject;
 
-        var save = Wide(page, "Btn/Save", "", new Vector2(0.5f, 0), new Vector2(-200, 70), new Vector2(360, 130), HudContent.Confirm);
+        var save = Wide(page, "Btn/Save", TextId.SaveMap, new Vector2(0.5f, 0), new Vector2(-200, 70), new Vector2(360, 130), HudContent.Confirm);
         controller.saveMapBtn = save;
         controller.TxtSaveMap = save.transform.Find("Caption")!.gameObject.GetComponent<Text>();
         controller.TxtSaveMap!.rectTransform.anchoredPosition = new Vector2(0, 0);
         var video = HudContent.Icon(save.gameObject, "Video", SpriteIcons.Get("video"), new Vector2(0, 0.5f), new Vector2(62, 0), 56, Color.white);
         video.gameObject.SetActive(false);
         controller.video = video.gameObject;
-        var test = Wide(page, "Btn/Test", "测试地图", new Vector2(0.5f, 0), new Vector2(200, 70), new Vector2(360, 130), Color.FromHex("#2F6FED"));
+        var test = Wide(page, "Btn/Test", TextId.TestMap, new Vector2(0.5f, 0), new Vector2(200, 70), new Vector2(360, 130), Color.FromHex("#2F6FED"));
         HudContent.Icon(test.gameObject, "Play", SpriteIcons.Get("play"), new Vector2(0, 0.5f), new Vector2(56, 0), 48, Color.white);
         controller.testMapBtn = test;
     }
 
-    private static Button Wide(GameObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Vector2? pivot = null)
+    private static Button Wide(GameObject parent, string name, TextId caption, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Vector2? pivot = null)
     {
         var bg = HudContent.Rounded(parent, name, anchor, pos, size, MathF.Min(size.Y / 2f, 40f), color, pivot ?? new Vector2(0.5f, anchor.Y));
-        var label = HudContent.Label(bg.gameObject, "Caption", caption, 36, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, size);
+        var label = HudContent.Label(bg.gameObject, "Caption", "", 36, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, size).Localize(caption);
         label.fontStyle = FontStyle.Bold;
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = 18;

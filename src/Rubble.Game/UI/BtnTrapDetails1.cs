@@ -87,14 +87,19 @@ public sealed class BtnTrapDetails1 : MonoBehaviour
 
     /// <summary>The question of the offer: the videos still to watch, or whether to buy the item.</summary>
     public static string OfferText(bool isVideoItem, int totalRewards, int currentReward) =>
-        isVideoItem ? "观看视频" + (totalRewards - currentReward).ToString(CultureInfo.InvariantCulture) + " 次来解锁" : "你想解锁这个吗？";
+        isVideoItem ? GameText.Format(TextId.UnlockVideos, totalRewards - currentReward) : GameText.Get(TextId.UnlockQuestion);
 
     /// <summary>A locked button is clicked: the game pauses and the reward panel offers the unlock.</summary>
     public void Offer()
     {
         if (gameController != null) gameController.gameState = GameState.Pausing;
         uIController?.RewardPanelOn();
-        if (uIController?.rewardText != null) uIController.rewardText.text = OfferText(isAdsRewards, totalRewards, currentReward);
+        if (uIController?.rewardText != null)
+        {
+            bool video = isAdsRewards;
+            int total = totalRewards, current = currentReward;
+            uIController.rewardText.Show(() => OfferText(video, total, current));
+        }
         this.PostEvent(EventID.UpdateRewardBtn, id);
         if (uIController?.rewardIcon != null && ChooseSprite != null)
         {

@@ -1,18 +1,18 @@
 namespace Rubble.Game;
 
 /// <summary>A category panel: its tab, its controller, its title and colour. Its cards come from the item definitions.</summary>
-public sealed record HudPanel(ChooseHolderType type, Type controller, string title, Color color);
+public sealed record HudPanel(ChooseHolderType type, Type controller, TextId title, Color color);
 
 /// <summary>The HUD's five category panels, in tab order; which items each offers is in <see cref="ArsenalItems"/>.</summary>
 public static class HudCatalogue
 {
     public static readonly HudPanel[] Panels =
     {
-        new(ChooseHolderType.ChooseRocketHolder, typeof(RocketHolderController), "火箭", Color.FromHex("#FF6B3D")),
-        new(ChooseHolderType.ChooseMonsterHolder, typeof(MonsterHolderController), "怪兽", Color.FromHex("#43B55F")),
-        new(ChooseHolderType.ChooseDisasterHolder, typeof(DisasterHolderController), "灾害", Color.FromHex("#3B9CF6")),
-        new(ChooseHolderType.ChoosePlaneHolder, typeof(PlaneHolderrController), "飞机", Color.FromHex("#F5B82E")),
-        new(ChooseHolderType.ChooseUniverseHolder, typeof(UniverseHolderController), "太空", Color.FromHex("#9B6BFF")),
+        new(ChooseHolderType.ChooseRocketHolder, typeof(RocketHolderController), TextId.TabRockets, Color.FromHex("#FF6B3D")),
+        new(ChooseHolderType.ChooseMonsterHolder, typeof(MonsterHolderController), TextId.TabMonsters, Color.FromHex("#43B55F")),
+        new(ChooseHolderType.ChooseDisasterHolder, typeof(DisasterHolderController), TextId.TabDisasters, Color.FromHex("#3B9CF6")),
+        new(ChooseHolderType.ChoosePlaneHolder, typeof(PlaneHolderrController), TextId.TabAircraft, Color.FromHex("#F5B82E")),
+        new(ChooseHolderType.ChooseUniverseHolder, typeof(UniverseHolderController), TextId.TabSpace, Color.FromHex("#9B6BFF")),
     };
 
     /// <summary>The controller class of a panel.</summary>

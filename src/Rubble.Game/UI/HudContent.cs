@@ -186,7 +186,7 @@ public static class HudContent
 
         var map = Rounded(root, "MapNameBox", new Vector2(0, 1), new Vector2(34, -124), new Vector2(360, 58), 29, Glass, new Vector2(0, 1));
         Icon(map.gameObject, "MapIcon", SpriteIcons.Get("map"), new Vector2(0, 0.5f), new Vector2(34, 0), 34, Gold);
-        ui.mapName = Label(map.gameObject, "Label/MapName", "地图: ", 30, Color.white, TextAnchor.MiddleLeft, new Vector2(62, 0), new Vector2(284, 58), new Vector2(0, 0.5f));
+        ui.mapName = Label(map.gameObject, "Label/MapName", GameText.Get(TextId.MapNamePrefix), 30, Color.white, TextAnchor.MiddleLeft, new Vector2(62, 0), new Vector2(284, 58), new Vector2(0, 0.5f));
         ui.mapName.resizeTextForBestFit = true;
         ui.mapName.resizeTextMinSize = 18;
         ui.mapName.resizeTextMaxSize = 30;
@@ -413,11 +413,12 @@ public static class HudContent
         icon.rectTransform.pivot = new Vector2(0.5f, 1);
 
         var info = catalogue?.trapInfos.FirstOrDefault(t => t.rocketType == type);
-        var name = Label(card.gameObject, "Name", info?.name ?? type.ToString(), 22, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 8), new Vector2(CardWidth - 14, 46), new Vector2(0.5f, 0));
+        var name = Label(card.gameObject, "Name", "", 22, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 8), new Vector2(CardWidth - 14, 46), new Vector2(0.5f, 0));
         name.rectTransform.anchorMin = name.rectTransform.anchorMax = new Vector2(0.5f, 0);
         name.resizeTextForBestFit = true;
         name.resizeTextMinSize = 14;
         name.resizeTextMaxSize = 22;
+        name.LocalizeName(info?.name ?? type.ToString());
         name.lineSpacing = 0.9f;
 
         var border = card.gameObject.CreateUIChild<Image>("Border");
@@ -478,9 +479,10 @@ public static class HudContent
         bool open = spec.type == ChooseHolderType.ChooseRocketHolder;
         highlight.alpha = open ? 1f : 0f;
         var icon = Icon(tab.gameObject, "Icon", HudIcons.Holder(spec.type), new Vector2(0.5f, 0.5f), new Vector2(-58, 0), 62, open ? Color.white : TabIdle);
-        var label = Label(tab.gameObject, "Label", spec.title, 36, Color.white, TextAnchor.MiddleLeft, new Vector2(-18, 0), new Vector2(130, 84), new Vector2(0, 0.5f));
+        var label = Label(tab.gameObject, "Label", "", 36, Color.white, TextAnchor.MiddleLeft, new Vector2(-18, 0), new Vector2(130, 84), new Vector2(0, 0.5f));
         label.rectTransform.anchorMin = label.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
         label.fontStyle = FontStyle.Bold;
+        label.Localize(spec.title);
         var button = tab.gameObject.AddComponent<Button>();
         button.targetGraphic = tab;
         button.transition = Selectable.Transition.None;
@@ -508,9 +510,9 @@ public static class HudContent
         banner.raycastTarget = false;
         var tag = Rounded(banner.gameObject, "Tag", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(84, 40), 20, Color.FromHex("#FFC94A"), new Vector2(0, 0.5f));
         tag.raycastTarget = false;
-        Label(tag.gameObject, "Text", "广告", 26, Color.FromHex("#10152E"), TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(84, 40));
+        Label(tag.gameObject, "Text", "", 26, Color.FromHex("#10152E"), TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(84, 40)).Localize(TextId.AdTag);
         Icon(banner.gameObject, "Picture", HudIcons.Item(RocketType.Meteor), new Vector2(0, 0.5f), new Vector2(160, 0), 80, Color.white);
-        Label(banner.gameObject, "Text", "流星雨、黑洞、飞碟：更多太空武器", 34, Color.white, TextAnchor.MiddleLeft, new Vector2(220, 0), new Vector2(560, 100), new Vector2(0, 0.5f));
+        Label(banner.gameObject, "Text", "", 34, Color.white, TextAnchor.MiddleLeft, new Vector2(220, 0), new Vector2(560, 100), new Vector2(0, 0.5f)).Localize(TextId.BannerText);
         banner.gameObject.SetActive(false);
         ingame.banner = banner.gameObject;
     }
@@ -530,19 +532,19 @@ public static class HudContent
         ui.rewardRect = box.rectTransform;
         var ribbon = Rounded(box.gameObject, "Ribbon", new Vector2(0.5f, 1), new Vector2(0, 26), new Vector2(420, 76), 38, Color.FromHex("#FF8A1F"), new Vector2(0.5f, 1));
         ribbon.raycastTarget = false;
-        Label(ribbon.gameObject, "Title", "解锁", 42, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(400, 76)).fontStyle = FontStyle.Bold;
+        Label(ribbon.gameObject, "Title", "", 42, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(400, 76)).Localize(TextId.UnlockTitle).fontStyle = FontStyle.Bold;
         var glow = Circle(box.gameObject, "IconBack", new Vector2(0.5f, 1), new Vector2(0, -80), 210, Color.FromHex("#FFE7C7"), new Vector2(0.5f, 1));
         glow.raycastTarget = false;
         ui.rewardIcon = Icon(box.gameObject, "Icon", HudIcons.Item(RocketType.Rocket), new Vector2(0.5f, 1), new Vector2(0, -92), 186, Color.white);
         ui.rewardIcon.rectTransform.pivot = new Vector2(0.5f, 1);
-        ui.rewardText = Label(box.gameObject, "Question", "你想解锁这个吗？", 44, PaperInk, TextAnchor.MiddleCenter, new Vector2(0, -44), new Vector2(680, 70));
+        ui.rewardText = Label(box.gameObject, "Question", GameText.Get(TextId.UnlockQuestion), 44, PaperInk, TextAnchor.MiddleCenter, new Vector2(0, -44), new Vector2(680, 70));
         ui.rewardText.fontStyle = FontStyle.Bold;
 
         var confirm = Rounded(box.gameObject, "Btn/Unlock", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(420, 112), 56, Confirm, new Vector2(0.5f, 0));
         Soft(confirm, 14, new Vector2(0, -6), 0.35f);
         var confirmBtn = confirm.gameObject.AddComponent<Button>();
         ui.rewardBtnImg = Icon(confirm.gameObject, "Picture", SpriteIcons.Get("video"), new Vector2(0, 0.5f), new Vector2(76, 0), 64, Color.white);
-        ui.rewardBtnText = Label(confirm.gameObject, "Caption", "观看视频", 44, Color.white, TextAnchor.MiddleCenter, new Vector2(36, 0), new Vector2(280, 112));
+        ui.rewardBtnText = Label(confirm.gameObject, "Caption", GameText.Get(TextId.WatchVideo), 44, Color.white, TextAnchor.MiddleCenter, new Vector2(36, 0), new Vector2(280, 112));
         ui.rewardBtnText.fontStyle = FontStyle.Bold;
         ui.rewardSpriteBtn.Add(SpriteIcons.Get("coin"));
         ui.rewardSpriteBtn.Add(SpriteIcons.Get("video"));
@@ -557,7 +559,7 @@ public static class HudContent
         return controller;
     }
 
-    internal static GameObject Modal(GameObject root, string name, string title, Vector2 size, out Image box)
+    internal static GameObject Modal(GameObject root, string name, TextId title, Vector2 size, out Image box)
     {
         var panel = root.CreateUIChild(name);
         panel.GetRectTransform().Stretch();
@@ -571,7 +573,7 @@ public static class HudContent
         head.rectTransform.anchorMax = new Vector2(1, 1);
         head.rectTransform.sizeDelta = new Vector2(0, 110);
         head.raycastTarget = false;
-        Label(head.gameObject, "Title", title, 48, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(600, 110)).fontStyle = FontStyle.Bold;
+        Label(head.gameObject, "Title", "", 48, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(600, 110)).Localize(title).fontStyle = FontStyle.Bold;
         panel.SetActive(false);
         return panel;
     }
@@ -580,7 +582,7 @@ public static class HudContent
 
     private static void BuildMapPanel(GameObject root, UIController ui)
     {
-        var panel = Modal(root, "ChoseMapPanel", "选择 地图", new Vector2(1200, 720), out var box);
+        var panel = Modal(root, "ChoseMapPanel", TextId.ChooseMapTitle, new Vector2(1200, 720), out var box);
         var close = RoundButton(box.gameObject, "Btn/CloseMap", SpriteIcons.Get("close"), new Vector2(1, 1), new Vector2(22, 22), 86, Danger, new Vector2(1, 1));
         var choosing = panel.AddComponent<MapChoosing>();
         choosing.border = box.rectTransform;
@@ -596,10 +598,10 @@ public static class HudContent
         bg.rectTransform.Stretch();
         bg.gameObject.SetActive(false);
         ingame.bg = bg.gameObject;
-        var waiting = Label(root, "Label/AdsWaiting", "请稍候", 56, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(800, 100));
+        var waiting = Label(root, "Label/AdsWaiting", "", 56, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(800, 100)).Localize(TextId.AdsWaiting);
         waiting.gameObject.SetActive(false);
         ingame.labelWaiting = waiting;
-        var count = Label(root, "Label/AdsCount", "Ads in 4 seconds", 40, Color.white, TextAnchor.MiddleCenter, new Vector2(0, -190), new Vector2(700, 70));
+        var count = Label(root, "Label/AdsCount", GameText.Format(TextId.AdsCountdown, 4), 40, Color.white, TextAnchor.MiddleCenter, new Vector2(0, -190), new Vector2(700, 70));
         count.rectTransform.anchorMin = count.rectTransform.anchorMax = new Vector2(0.5f, 1);
         count.gameObject.SetActive(false);
         ingame.labelCount = count;

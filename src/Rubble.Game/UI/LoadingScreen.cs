@@ -11,19 +11,12 @@ public sealed class LoadingScreen : MonoBehaviour
     public RectTransform? card;
     public RectTransform? spinner;
 
-    /// <summary>The tips shown while the city loads, one per visit.</summary>
-    public static readonly string[] Tips =
-    [
-        "滚轮缩放镜头，拖动或 WASD 移动视角",
-        "空格键暂停，T 键慢动作，F1 查看全部按键",
-        "核弹威力巨大，但冷却时间也很长",
-        "在地图编辑器中放置建筑，保存成你自己的城市",
-        "观看视频可以解锁更多武器",
-        "控制怪兽时用摇杆移动，按攻击键摧毁建筑",
-        "地震和龙卷风会让整条街道一起倒塌",
-    ];
+    private static readonly TextId[] s_tips = [TextId.Tip1, TextId.Tip2, TextId.Tip3, TextId.Tip4, TextId.Tip5, TextId.Tip6, TextId.Tip7];
 
-    public const string TipPrefix = "提示：";
+    /// <summary>The tips shown while the city loads, one per visit (in the current language).</summary>
+    public static string[] Tips => s_tips.Select(GameText.Get).ToArray();
+
+    public static string TipPrefix => GameText.Get(TextId.TipPrefix);
 
     private static int s_nextTip;
 
@@ -32,8 +25,8 @@ public sealed class LoadingScreen : MonoBehaviour
         if (tip != null)
         {
             // The next tip of the list on each visit.
-            tip.text = Tips[s_nextTip % Tips.Length];
-            s_nextTip = (s_nextTip + 1) % Tips.Length;
+            tip.Localize(s_tips[s_nextTip % s_tips.Length]);
+            s_nextTip = (s_nextTip + 1) % s_tips.Length;
         }
         if (card != null)
         {

@@ -5,24 +5,22 @@ public static class MenuCanvas
 {
     public static readonly Vector2 ReferenceResolution = new(1280, 720);
 
-    // Texts shown on these screens.
-    public const string Tagline = "城市破坏沙盒";
-    public const string TaglineEnglish = "CITY DESTRUCTION SANDBOX";
-    public const string PlayCaption = "开始游戏";
-    public const string PlayCaptionEnglish = "PLAY";
-    public const string EditorCaption = "地图编辑器";
-    public const string EditorCaptionEnglish = "MAP EDITOR";
-    public const string LoadingCaption = "正在加载城市…";
-    public const string LoadingCaptionEnglish = "LOADING THE CITY";
+    // Texts shown on these screens (the interface text table, in the current language).
+    public static string Tagline => GameText.Get(TextId.Tagline);
+    public static string TaglineEnglish => GameText.Get(TextId.TaglineSubtitle);
+    public static string PlayCaption => GameText.Get(TextId.MenuPlay);
+    public static string PlayCaptionEnglish => GameText.Get(TextId.MenuPlaySubtitle);
+    public static string EditorCaption => GameText.Get(TextId.MenuEditor);
+    public static string EditorCaptionEnglish => GameText.Get(TextId.MenuEditorSubtitle);
+    public static string LoadingCaption => GameText.Get(TextId.MenuLoading);
+    public static string LoadingCaptionEnglish => GameText.Get(TextId.MenuLoadingSubtitle);
 
     /// <summary>The version label, e.g. "v0.1.0".</summary>
     public static string VersionText => "v" + Application.version;
 
-    /// <summary>Every text these screens show, for the font check.</summary>
+    /// <summary>Every text these screens show, for the font check (both languages).</summary>
     public static IEnumerable<string> Texts =>
-        new[] { Tagline, TaglineEnglish, PlayCaption, PlayCaptionEnglish, EditorCaption, EditorCaptionEnglish, LoadingCaption, LoadingCaptionEnglish,
-                SplashIntro.LoadingCaption + "… 100%", LoadingScreen.TipPrefix, VersionText }
-            .Concat(LoadingScreen.Tips);
+        new[] { SplashIntro.LoadingCaption + "… 100%", VersionText }.Concat(GameText.AllTexts);
 
     private static readonly Color Navy = Color.FromHex("#10152E");
     private static readonly Color Gold = Color.FromHex("#FFC94A");
@@ -143,11 +141,11 @@ public static class MenuCanvas
         var tag = root.CreateUIChild("Tagline");
         Place(tag, new Vector2(0.5f, 0.5f), new Vector2(0, -88), new Vector2(760, 80));
         intro.tagline = tag.AddComponent<CanvasGroup>();
-        var zh = Label(tag, "Chinese", Tagline, 34, Color.FromHex("#FFE7B8"));
+        var zh = Label(tag, "Chinese", Tagline, 34, Color.FromHex("#FFE7B8")).Localize(TextId.Tagline);
         zh.fontStyle = FontStyle.Bold;
         Place(zh.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(500, 44));
         DropShadow(zh, new Vector2(0, -2), 0.6f);
-        var en = Label(tag, "English", TaglineEnglish, 17, Color.white.WithAlpha(0.65f));
+        var en = Label(tag, "English", TaglineEnglish, 17, Color.white.WithAlpha(0.65f)).Localize(TextId.TaglineSubtitle);
         Place(en.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(500, 24));
         foreach (float side in new[] { -1f, 1f })
         {
@@ -222,14 +220,14 @@ public static class MenuCanvas
         var ribbonEdge = Picture(ribbon.gameObject, "Edge", Sprite.RoundedFrame(20, 2), Gold.WithAlpha(0.55f));
         ribbonEdge.type = Image.Type.Sliced;
         Stretch(ribbonEdge.gameObject);
-        var tagline = Label(ribbon.gameObject, "Tagline", Tagline + "   ·   " + TaglineEnglish, 17, Color.FromHex("#FFE7B8"));
+        var tagline = Label(ribbon.gameObject, "Tagline", "", 17, Color.FromHex("#FFE7B8")).Localize(TextId.MenuRibbon);
         tagline.fontStyle = FontStyle.Bold;
         var title = Logo(titlePanel, "Title", 600);
         Place(title.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 18), title.rectTransform.sizeDelta);
 
-        var play = MenuButton(main, "Btn/Play", PlayCaption, PlayCaptionEnglish, SpriteIcons.Get("play"), MenuArt.PlayStyle, new Vector2(-232, 118), menu, 0);
+        var play = MenuButton(main, "Btn/Play", TextId.MenuPlay, TextId.MenuPlaySubtitle, SpriteIcons.Get("play"), MenuArt.PlayStyle, new Vector2(-232, 118), menu, 0);
         play.onClick.AddListener(menu.TapToStart);
-        var editor = MenuButton(main, "Btn/Editor", EditorCaption, EditorCaptionEnglish, MenuArt.EditorIcon(), MenuArt.EditorStyle, new Vector2(232, 118), menu, 1);
+        var editor = MenuButton(main, "Btn/Editor", TextId.MenuEditor, TextId.MenuEditorSubtitle, MenuArt.EditorIcon(), MenuArt.EditorStyle, new Vector2(232, 118), menu, 1);
         editor.onClick.AddListener(menu.EnterEditorMode);
         intro.buttons.Add(play.rectTransform);
         intro.buttons.Add(editor.rectTransform);
@@ -245,7 +243,7 @@ public static class MenuCanvas
 
     private static readonly Vector2 ButtonSize = new(430, 118);
 
-    private static Button MenuButton(GameObject parent, string name, string caption, string english, Sprite icon, MenuArt.ButtonStyle style,
+    private static Button MenuButton(GameObject parent, string name, TextId caption, TextId english, Sprite icon, MenuArt.ButtonStyle style,
         Vector2 position, MenuController menu, int index)
     {
         var go = parent.CreateUIChild(name);
@@ -275,13 +273,13 @@ public static class MenuCanvas
         Place(iconImage.gameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46, 46));
         DropShadow(iconImage, new Vector2(0, -2), 0.35f);
 
-        var text = Label(face.gameObject, "Caption", caption, 40, Color.white, TextAnchor.MiddleLeft);
+        var text = Label(face.gameObject, "Caption", "", 40, Color.white, TextAnchor.MiddleLeft).Localize(caption);
         text.fontStyle = FontStyle.Bold;
         float textWidth = faceSize.X - 112 - 16;
         text.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(textWidth, 50), new Vector2(112, 14), new Vector2(0, 0.5f));
         DropShadow(text, new Vector2(0, -3), 0.45f);
 
-        var sub = Label(face.gameObject, "English", english, 17, Color.white.WithAlpha(0.8f), TextAnchor.MiddleLeft);
+        var sub = Label(face.gameObject, "English", "", 17, Color.white.WithAlpha(0.8f), TextAnchor.MiddleLeft).Localize(english);
         sub.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(textWidth, 24), new Vector2(114, -22), new Vector2(0, 0.5f));
         var follow = sub.gameObject.AddComponent<ColorFollower>();
         follow.source = text;
@@ -327,10 +325,10 @@ public static class MenuCanvas
 
         var spinner = Picture(card.gameObject, "Spinner", SpinnerSprite(), MenuArt.PlayStyle.top);
         screen.spinner = Place(spinner.gameObject, new Vector2(0.5f, 0.5f), new Vector2(-272, 30), new Vector2(40, 40));
-        var caption = Label(card.gameObject, "Caption", LoadingCaption, 28, Color.white, TextAnchor.MiddleLeft);
+        var caption = Label(card.gameObject, "Caption", "", 28, Color.white, TextAnchor.MiddleLeft).Localize(TextId.MenuLoading);
         caption.fontStyle = FontStyle.Bold;
         Place(caption.gameObject, new Vector2(0.5f, 0.5f), new Vector2(8, 42), new Vector2(520, 36));
-        var english = Label(card.gameObject, "English", LoadingCaptionEnglish, 15, Color.white.WithAlpha(0.55f), TextAnchor.MiddleLeft);
+        var english = Label(card.gameObject, "English", "", 15, Color.white.WithAlpha(0.55f), TextAnchor.MiddleLeft).Localize(TextId.MenuLoadingSubtitle);
         Place(english.gameObject, new Vector2(0.5f, 0.5f), new Vector2(8, 14), new Vector2(520, 20));
         var percent = Label(card.gameObject, "Percent", "0%", 30, MenuArt.PlayStyle.top, TextAnchor.MiddleRight);
         percent.fontStyle = FontStyle.Bold;
@@ -349,7 +347,7 @@ public static class MenuCanvas
         tipBack.raycastTarget = false;
         var bulb = Picture(tipRow, "Icon", MenuArt.TipIcon(), Gold);
         Place(bulb.gameObject, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(30, 30));
-        var prefix = Label(tipRow, "Prefix", LoadingScreen.TipPrefix, 18, Gold, TextAnchor.MiddleLeft);
+        var prefix = Label(tipRow, "Prefix", "", 18, Gold, TextAnchor.MiddleLeft).Localize(TextId.TipPrefix);
         prefix.fontStyle = FontStyle.Bold;
         Place(prefix.gameObject, new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(70, 30), new Vector2(0f, 0.5f));
         var tip = Label(tipRow, "Text", LoadingScreen.Tips[0], 18, Color.white.WithAlpha(0.85f), TextAnchor.MiddleLeft);

@@ -9,7 +9,7 @@ public sealed class PlayHotkeys : MonoBehaviour
 {
     public const string NextItem = "NextItem", HideInterface = "HideInterface", Help = "Help";
     public const string HintPref = "_FirstLaunch";
-    public const string HintText = "选择武器，然后点击城市 / Pick an item, then click the city";
+    public static string HintText => GameText.Get(TextId.Hint);
 
     /// <summary>Tab order of the five categories: key 1 opens the first.</summary>
     public static readonly ChooseHolderType[] Tabs =

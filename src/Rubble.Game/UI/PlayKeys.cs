@@ -31,21 +31,25 @@ public static class PlayKeys
     };
 
     /// <summary>The controls overlay's rows: keys and what they do (the keys of the table above, and the mouse).</summary>
-    public static IEnumerable<(string keys, string what)> HelpRows()
+    /// <summary>
+    /// The controls overlay's rows: keys and what they do (the keys of the table above, and the mouse). The mouse
+    /// rows name their keys through the text table (<c>mouse</c>); the others show the bound keys as they are.
+    /// </summary>
+    public static IEnumerable<(string keys, TextId? mouse, TextId what)> HelpRows()
     {
-        yield return ("左键 / Left click", "使用所选武器 / Use the chosen item on the city");
-        yield return ("左键拖动 / Left drag", "平移视角 / Pan the view");
-        yield return ("滚轮 / Wheel", "缩放 / Zoom");
-        yield return ("WASD / ←↑↓→", "移动视角 / Move the view");
-        yield return (Keys(PlayHotkeys.TabAction(0)) + "–" + Keys(PlayHotkeys.TabAction(4)), "打开五个武器栏 / Open the five arsenal tabs");
-        yield return (Keys(PlayHotkeys.NextItem), "下一个武器 / Next item on the open tab");
-        yield return (Keys(Pause), "暂停 / Pause and resume");
-        yield return (Keys(Step), "暂停时单步 / One step while paused");
-        yield return (Keys(SlowMotion), "慢动作 1 → 0.5 → 0.25 / Slow motion");
-        yield return (Keys(PlayHotkeys.HideInterface), "隐藏界面 / Hide the interface");
-        yield return (Keys(PauseMenu.Back), "关闭面板或暂停菜单 / Close a panel, pause menu");
-        yield return (Keys(PlayHotkeys.Help), "帮助 / This help");
-        yield return ("F11", "全屏 / Fullscreen");
+        yield return ("", TextId.HelpLeftClick, TextId.HelpLeftClickWhat);
+        yield return ("", TextId.HelpLeftDrag, TextId.HelpLeftDragWhat);
+        yield return ("", TextId.HelpWheel, TextId.HelpWheelWhat);
+        yield return ("WASD / ←↑↓→", null, TextId.HelpMoveWhat);
+        yield return (Keys(PlayHotkeys.TabAction(0)) + "–" + Keys(PlayHotkeys.TabAction(4)), null, TextId.HelpTabsWhat);
+        yield return (Keys(PlayHotkeys.NextItem), null, TextId.HelpNextItemWhat);
+        yield return (Keys(Pause), null, TextId.HelpPauseWhat);
+        yield return (Keys(Step), null, TextId.HelpStepWhat);
+        yield return (Keys(SlowMotion), null, TextId.HelpSlowWhat);
+        yield return (Keys(PlayHotkeys.HideInterface), null, TextId.HelpHideWhat);
+        yield return (Keys(PauseMenu.Back), null, TextId.HelpBackWhat);
+        yield return (Keys(PlayHotkeys.Help), null, TextId.HelpHelpWhat);
+        yield return ("F11", null, TextId.HelpFullscreenWhat);
     }
 
     /// <summary>The keys bound to an action as the player reads them ("Space / P").</summary>

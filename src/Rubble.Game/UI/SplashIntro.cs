@@ -18,7 +18,7 @@ public sealed class SplashIntro : MonoBehaviour
     public float duration = GameLoaderStart.SplashSeconds;
 
     public const float PopSeconds = 0.8f;
-    public const string LoadingCaption = "加载中";
+    public static string LoadingCaption => GameText.Get(TextId.SplashLoading);
 
     // Cosmetic randomness of its own, so the show never shifts the game's seeded random sequence.
     [RuntimeState] private Random? _random;

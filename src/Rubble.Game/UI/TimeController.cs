@@ -90,11 +90,11 @@ public sealed class TimeController : SingletonBind<TimeController>
         SetSoundPitch(timeScale, paused);
         if (pausedBadge != null) pausedBadge.SetActive(paused);
         if (slowBadge != null) slowBadge.SetActive(timeScale < 1f);
-        if (slowLabel != null) slowLabel.text = SlowText(timeScale);
+        slowLabel?.Show(() => SlowText(timeScale));
     }
 
     /// <summary>The slow-motion badge's text for a speed.</summary>
-    public static string SlowText(float speed) => $"慢动作 / Slow ×{speed.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+    public static string SlowText(float speed) => GameText.Format(TextId.SlowMotion, speed.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     // The effect sounds slow down with the game and hold while it is paused; the music plays on.
     private static void SetSoundPitch(float pitch, bool hold)

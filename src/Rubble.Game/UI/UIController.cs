@@ -138,10 +138,10 @@ public partial class UIController : SingletonBind<UIController>
     }
 
     /// <summary>Shows <paramref name="text"/> as the HUD's map name (the city builder writes "地图: " and the layout's name).</summary>
-    public void SetMapName(string text)
-    {
-        if (mapName != null) mapName.text = text;
-    }
+    public void SetMapName(string text) => SetMapName(() => text);
+
+    /// <summary>Shows what <paramref name="compose"/> writes as the map name, again after each language change.</summary>
+    public void SetMapName(Func<string> compose) => mapName?.Show(compose);
 
     // ---------------------------------------------------------------- category panels
 
@@ -294,12 +294,13 @@ public partial class UIController : SingletonBind<UIController>
         if (entry.isAdsReward)
         {
             if (rewardBtnImg != null) rewardBtnImg.sprite = rewardSpriteBtn[1];
-            if (rewardBtnText != null) rewardBtnText.text = "观看视频";
+            rewardBtnText?.Localize(TextId.WatchVideo);
         }
         else
         {
             if (rewardBtnImg != null) rewardBtnImg.sprite = rewardSpriteBtn[0];
-            if (rewardBtnText != null) rewardBtnText.text = entry.goldAmount.ToString(CultureInfo.InvariantCulture);
+            string price = entry.goldAmount.ToString(CultureInfo.InvariantCulture);
+            rewardBtnText?.Show(() => price);
         }
     }
 
