@@ -8,9 +8,11 @@ internal readonly record struct MergeKey(Texture2D? texture, bool unlit, BlendMo
 /// Geometry of renderers whose meshes are (nearly) unique, such as the chunks of a fractured building, merged in
 /// world space so that a whole city of them costs a few draw calls. Renderers that keep still sit in static pages
 /// (at most 65 535 vertices each, rebuilt only when a member joins, leaves or changes). Renderers that move sit in
-/// dynamic pages of their own (at most <see cref="DynamicPageVertices"/> vertices): a dynamic page keeps its members
-/// and its index, uv and colour arrays from frame to frame, and only the positions and normals of members whose
-/// transform changed are written again, in place, so the GPU copy is updated rather than remade. A renderer moves
+/// dynamic pages of their own (at most <see cref="DynamicPageVertices"/> vertices): a dynamic page holds its
+/// members' meshes as they are (in their own space, each vertex tagged with its member's slot) and, per member, the
+/// rows of its model matrix (<see cref="DynamicPage.poses"/>); the vertex shader places every vertex by its
+/// member's matrix. So while the members stay the same, a frame sends 48 bytes per member that moved instead of its
+/// vertices, and the page's vertex buffers are sent only when a member joins or leaves. A renderer moves
 /// from its static page to a dynamic one when it starts moving and back once it has kept still for
 /// <see cref="SettleFrames"/> frames. Every page is culled as a whole by its bounds.
 /// </summary>
@@ -20,13 +22,15 @@ internal sealed class MergedGeometry
     /// <summary>Vertex budget of a static page of pieces that came to rest after moving (settling debris joins often,
     /// so its pages are laid out again often: small ones cost little each time).</summary>
     public const int SettledPageVertices = 8192;
-    /// <summary>Vertex budget of one page of moving renderers (small enough that a member joining or leaving
-    /// rebuilds little, large enough that thousands of falling chunks stay a handful of draws).</summary>
-    public const int DynamicPageVertices = 32768;
+    /// <summary>Vertex budget of one page of moving renderers (small enough that laying out the open page when
+    /// pieces join sends little, large enough that thousands of falling chunks stay a handful of draws).</summary>
+    public const int DynamicPageVertices = 4096;
     /// <summary>Frames a renderer must keep still before it joins a static page.</summary>
     public const int SettleFrames = 2;
-    /// <summary>Below this many vertices to transform in a frame the work stays on the calling thread.</summary>
-    public const int ParallelVertices = 16384;
+    /// <summary>Members per row of a dynamic page's pose texture (three texels each: the rows of a 3×4 matrix).</summary>
+    public const int PosesPerRow = 256;
+    /// <summary>Floats of one member's pose.</summary>
+    public const int PoseFloats = 12;
 
     internal sealed class Member
     {
@@ -35,6 +39,8 @@ internal sealed class MergedGeometry
         public Page? page;
         public DynamicPage? dynamicPage;
         public int dynamicOffset;
+        /// <summary>Its slot in its dynamic page's poses (what its vertices are tagged with).</summary>
+        public int poseSlot;
         public bool poseDirty;
         /// <summary>Slot in its static or moving page's member list (removal by swapping in the last member).</summary>
         public int slot;
@@ -80,14 +86,46 @@ internal sealed class MergedGeometry
     internal sealed class DynamicPage
     {
         public readonly List<Member> members = new();
+        /// <summary>Vertices of the members (the mesh also holds those of members that left since the last layout).</summary>
         public int vertexCount;
-        /// <summary>Members joined or left: indices, uv and colours are laid out again (a full upload).</summary>
+        /// <summary>Pose slots in use: the members' and the holes of members that left since the last layout.</summary>
+        public int slotCount;
+        /// <summary>Vertices in the mesh of members that left: their pose is all zeros, so they draw nothing.</summary>
+        public int holeVertices;
+        /// <summary>A member joined (or mostly holes are left): the page's mesh is laid out again (a full upload).</summary>
         public bool layoutDirty;
-        /// <summary>Positions were rewritten in place this frame (only those go to the GPU).</summary>
+        /// <summary>A member left this frame: its pose was cleared, the poses go to the GPU.</summary>
+        public bool holeMade;
+        /// <summary>Full: no member joins it any more (see <c>JoinDynamic</c>).</summary>
+        public bool closed;
+        /// <summary>A member's pose changed this frame (the poses go to the GPU).</summary>
         public bool posesChanged;
+        /// <summary>The members' meshes in their own space, one after another (sent when the layout changes).</summary>
         public readonly Mesh mesh = new() { name = "Merged moving" };
+        /// <summary>Per vertex of <see cref="mesh"/>: the slot of the member it belongs to.</summary>
+        public float[] memberSlots = Array.Empty<float>();
+        /// <summary>Per member slot, <see cref="PoseFloats"/> floats: the three rows of its model matrix that give
+        /// world x, y and z from (x, y, z, 1); whole rows of <see cref="PosesPerRow"/> members (the pose texture).</summary>
+        public float[] poses = Array.Empty<float>();
+        /// <summary>Rows of the pose texture in use.</summary>
+        public int poseRows => Math.Max(1, (slotCount + PosesPerRow - 1) / PosesPerRow);
         public Bounds bounds;
         public Batch? draw, shadow;
+        /// <summary>The backend's pose texture and its rows.</summary>
+        public uint posesTexture;
+        public int posesTextureRows;
+
+        /// <summary>Where vertex <paramref name="i"/> of the page is drawn (what the vertex shader computes).</summary>
+        public Vector3 WorldVertex(int i)
+        {
+            int at = (int)memberSlots[i] * PoseFloats;
+            var p = mesh.vertices[i];
+            var q = poses.AsSpan(at, PoseFloats);
+            return new Vector3(
+                q[0] * p.X + q[1] * p.Y + q[2] * p.Z + q[3],
+                q[4] * p.X + q[5] * p.Y + q[6] * p.Z + q[7],
+                q[8] * p.X + q[9] * p.Y + q[10] * p.Z + q[11]);
+        }
     }
 
     internal sealed class MergeSet
@@ -101,35 +139,42 @@ internal sealed class MergedGeometry
 
     private readonly Dictionary<MergeKey, MergeSet> _sets = new();
     private readonly List<Member> _members = new();
-    private readonly List<Member> _poseWork = new();
-    private readonly Action<int> _poseBody;
     private int _frame;
-
-    public MergedGeometry() => _poseBody = i => WritePose(_poseWork[i]);
 
     public int PageCount { get; private set; }
     public int DynamicPageCount { get; private set; }
     public int MovingCount { get; private set; }
     public int MemberCount => _members.Count;
-    /// <summary>Vertices transformed this frame (moving members whose pose changed, and dynamic pages laid out again).</summary>
-    public int VerticesTransformed { get; private set; }
+    /// <summary>Moving members whose pose was written this frame (those that moved, and all of a page laid out again).</summary>
+    public int MembersPosed { get; private set; }
     /// <summary>Dynamic pages laid out again this frame.</summary>
     public int DynamicRebuilds { get; private set; }
 
-    /// <summary>Dynamic page meshes of this frame whose vertices changed, for the backend to send to the GPU: after a
-    /// layout change the mesh's <see cref="Mesh.version"/> moved (upload it whole), otherwise only its positions and
-    /// normals were rewritten in place (<see cref="DynamicPage.posesChanged"/>).</summary>
+    /// <summary>Dynamic pages of this frame whose poses or layout changed, for the backend to send to the GPU: after a
+    /// layout change the mesh's <see cref="Mesh.version"/> moved (upload it whole with its member slots), otherwise
+    /// only the poses (<see cref="DynamicPage.posesChanged"/>).</summary>
     public readonly List<DynamicPage> changedDynamicPages = new();
 
     /// <summary>Vertex ranges of static page meshes collapsed this frame (members that left): the backend rewrites
     /// just these positions in the page's GPU buffer.</summary>
     public readonly List<(Mesh mesh, int start, int count)> changedStaticRanges = new();
 
+    /// <summary>Pose textures of dynamic pages that went, for the backend to free.</summary>
+    public readonly List<uint> releasedPoseTextures = new();
+
     public void BeginFrame()
     {
         _frame++;
         changedDynamicPages.Clear();
         changedStaticRanges.Clear();
+    }
+
+    private void Drop(DynamicPage dp)
+    {
+        dp.mesh.Clear();
+        if (dp.posesTexture != 0) releasedPoseTextures.Add(dp.posesTexture);
+        dp.posesTexture = 0;
+        dp.posesTextureRows = 0;
     }
 
     /// <summary>Takes a renderer for this frame (visible or not: pages do not depend on the camera).</summary>
@@ -198,27 +243,20 @@ internal sealed class MergedGeometry
             _members[i] = _members[^1];
             _members.RemoveAt(_members.Count - 1);
         }
-        int pages = 0, dynamicPages = 0, moving = 0, transformed = 0, rebuilds = 0;
+        int pages = 0, dynamicPages = 0, moving = 0, posed = 0, rebuilds = 0;
         List<MergeKey>? emptySets = null;
-        // Layouts first (whole pages), then every moved member of the untouched pages in one parallel sweep.
-        _poseWork.Clear();
         foreach (var set in _sets.Values)
         {
             for (int p = set.dynamicPages.Count - 1; p >= 0; p--)
             {
                 var dp = set.dynamicPages[p];
-                dp.posesChanged = false;
-                if (dp.members.Count == 0) { set.dynamicPages.RemoveAt(p); dp.mesh.Clear(); continue; }
-                if (dp.layoutDirty) { Layout(dp); rebuilds++; transformed += dp.vertexCount; }
+                dp.posesChanged = dp.holeMade;
+                dp.holeMade = false;
+                if (dp.members.Count == 0) { set.dynamicPages.RemoveAt(p); Drop(dp); continue; }
+                if (dp.layoutDirty) { Layout(dp); rebuilds++; posed += dp.members.Count; dp.posesChanged = true; }
                 else foreach (var mb in dp.members)
-                    if (mb.poseDirty) { _poseWork.Add(mb); dp.posesChanged = true; transformed += mb.mesh!.vertexCount; }
+                    if (mb.poseDirty) { WritePose(mb); dp.posesChanged = true; posed++; }
             }
-        }
-        if (_poseWork.Count > 0)
-        {
-            if (transformed >= ParallelVertices && Environment.ProcessorCount > 1) Parallel.For(0, _poseWork.Count, _poseBody);
-            else foreach (var mb in _poseWork) WritePose(mb);
-            _poseWork.Clear();
         }
         foreach (var set in _sets.Values)
         {
@@ -247,8 +285,8 @@ internal sealed class MergedGeometry
                 dp.mesh.bounds = b;
                 if (dp.posesChanged || dp.layoutDirty) changedDynamicPages.Add(dp);
                 dp.layoutDirty = false;
-                dp.draw ??= NewBatch(dp.mesh, set.key);
-                dp.shadow ??= NewBatch(dp.mesh, set.key);
+                dp.draw ??= NewBatch(dp.mesh, set.key, dp);
+                dp.shadow ??= NewBatch(dp.mesh, set.key, dp);
                 Emit(set, dp.draw, dp.shadow, dp.bounds, frustum, shadows, lightFrustum, opaque, transparent, shadow);
             }
             if (set.pages.Count == 0 && set.dynamicPages.Count == 0) (emptySets ??= new()).Add(set.key);
@@ -257,13 +295,13 @@ internal sealed class MergedGeometry
         PageCount = pages;
         DynamicPageCount = dynamicPages;
         MovingCount = moving;
-        VerticesTransformed = transformed;
+        MembersPosed = posed;
         DynamicRebuilds = rebuilds;
     }
 
-    private static Batch NewBatch(Mesh mesh, MergeKey k)
+    private static Batch NewBatch(Mesh mesh, MergeKey k, DynamicPage? posed = null)
     {
-        var b = new Batch { key = new BatchKey(mesh, k.texture, k.unlit, k.blend, k.doubleSided, k.smoothness, k.uv, k.queue) };
+        var b = new Batch { key = new BatchKey(mesh, k.texture, k.unlit, k.blend, k.doubleSided, k.smoothness, k.uv, k.queue), posed = posed };
         return b;
     }
 
@@ -383,7 +421,11 @@ internal sealed class MergedGeometry
     {
         int n = mb.mesh!.vertexCount;
         DynamicPage? page = null;
-        foreach (var p in set.dynamicPages) if (p.vertexCount + n <= DynamicPageVertices || p.members.Count == 0) { page = p; break; }
+        // Pieces that start moving all go into the one open page of their look, which is laid out again when they
+        // join; a full page is closed (it only loses members from then on, leaving holes), so a collapse sends one
+        // small page a frame rather than every page that had room.
+        foreach (var p in set.dynamicPages) if (!p.closed) { page = p; break; }
+        if (page != null && page.vertexCount + n > DynamicPageVertices && page.members.Count > 0) { page.closed = true; page = null; }
         if (page == null) { page = new DynamicPage(); set.dynamicPages.Add(page); }
         mb.slot = page.members.Count;
         page.members.Add(mb);
@@ -396,67 +438,72 @@ internal sealed class MergedGeometry
     {
         var page = mb.dynamicPage!;
         RemoveAt(page.members, mb);
-        page.vertexCount -= mb.mesh!.vertexCount;
-        page.layoutDirty = true;
+        int n = mb.mesh!.vertexCount;
+        page.vertexCount -= n;
+        if (!page.layoutDirty && page.members.Count > 0)
+        {
+            // A hole instead of a new layout (a piece settles out of the page every few frames in a collapse): its
+            // pose becomes all zeros, so its vertices fall onto one point and draw nothing; the page is packed
+            // again at the next join, or once it is mostly holes.
+            page.poses.AsSpan(mb.poseSlot * PoseFloats, PoseFloats).Clear();
+            page.holeVertices += n;
+            page.holeMade = true;
+            if (page.holeVertices > page.vertexCount) page.layoutDirty = true;
+        }
+        else page.layoutDirty = true;
         mb.dynamicPage = null;
     }
 
-    /// <summary>Lays a dynamic page out again: members packed in order, their indices, uv and colours, and every pose.</summary>
+    /// <summary>Lays a dynamic page out again: members packed in order, their meshes as they are with their slot on
+    /// every vertex, uv and colours, and every pose.</summary>
     private static void Layout(DynamicPage page)
     {
         int nv = 0, nt = 0;
         foreach (var mb in page.members) { nv += mb.mesh!.vertexCount; nt += mb.mesh.triangles.Length; }
         page.vertexCount = nv;
         var pos = new Vector3[nv]; var nrm = new Vector3[nv]; var uv = new Vector2[nv]; var col = new Color32[nv]; var tris = new int[nt];
+        var slots = new float[nv];
         int at = 0, ti = 0;
-        foreach (var mb in page.members)
+        for (int s = 0; s < page.members.Count; s++)
         {
+            var mb = page.members[s];
+            mb.poseSlot = s;
             var mesh = mb.mesh!;
             int n = mesh.vertexCount;
-            var u = mesh.uv; var c = mesh.colors;
+            var v = mesh.vertices; var nr = mesh.normals; var u = mesh.uv; var c = mesh.colors;
+            Array.Copy(v, 0, pos, at, n);
+            if (nr.Length >= n) Array.Copy(nr, 0, nrm, at, n);
+            else nrm.AsSpan(at, n).Fill(Vector3.UnitY);
             for (int i = 0; i < n; i++)
             {
                 uv[at + i] = i < u.Length ? u[i] : default;
                 Color vc = i < c.Length ? c[i] : Color.white;
                 col[at + i] = vc * mb.color;
             }
+            slots.AsSpan(at, n).Fill(s);
             foreach (var t in mesh.triangles) tris[ti++] = t + at;
             mb.dynamicOffset = at;
             at += n;
         }
         Assign(page.mesh, pos, nrm, uv, col, tris);
+        page.memberSlots = slots;
+        page.slotCount = page.members.Count;
+        page.holeVertices = 0;
+        int need = page.poseRows * PosesPerRow * PoseFloats;
+        if (page.poses.Length < need) page.poses = new float[need];
         foreach (var mb in page.members) WritePose(mb);
     }
 
-    /// <summary>Writes one moving member's vertices in world space into its slot of its dynamic page's arrays.</summary>
+    /// <summary>Writes one moving member's model matrix into its slot of its dynamic page's poses.</summary>
     private static void WritePose(Member mb)
     {
-        var page = mb.dynamicPage!;
-        var mesh = mb.mesh!;
         ref readonly var m = ref mb.matrix;
-        Matrix4x4.Invert(m, out var inv);
-        var nm = Matrix4x4.Transpose(inv);
-        var v = mesh.vertices.AsSpan(); var nr = mesh.normals;
-        int n = v.Length;
-        var pos = page.mesh.vertices.AsSpan(mb.dynamicOffset, n);
-        var nrm = page.mesh.normals.AsSpan(mb.dynamicOffset, n);
-        for (int i = 0; i < n; i++) pos[i] = Vector3.Transform(v[i], m);
-        if (nr.Length < n) { nrm.Fill(Vector3.UnitY); mb.poseDirty = false; return; }
-        var ns = nr.AsSpan(0, n);
-        if (IsRotation(nm))
-            for (int i = 0; i < n; i++) nrm[i] = Vector3.TransformNormal(ns[i], nm);   // unit normals stay unit
-        else
-            for (int i = 0; i < n; i++) nrm[i] = MathUtil.NormalizedOrZero(Vector3.TransformNormal(ns[i], nm));
+        var q = mb.dynamicPage!.poses.AsSpan(mb.poseSlot * PoseFloats, PoseFloats);
+        // Row-vector matrices: world x = x·M11 + y·M21 + z·M31 + M41, and so on.
+        q[0] = m.M11; q[1] = m.M21; q[2] = m.M31; q[3] = m.M41;
+        q[4] = m.M12; q[5] = m.M22; q[6] = m.M32; q[7] = m.M42;
+        q[8] = m.M13; q[9] = m.M23; q[10] = m.M33; q[11] = m.M43;
         mb.poseDirty = false;
-    }
-
-    /// <summary>True when the upper 3×3 of the matrix is a rotation (orthonormal rows): normals need no renormalising.</summary>
-    private static bool IsRotation(in Matrix4x4 a)
-    {
-        var x = new Vector3(a.M11, a.M12, a.M13); var y = new Vector3(a.M21, a.M22, a.M23); var z = new Vector3(a.M31, a.M32, a.M33);
-        const float e = 1e-4f;
-        return MathF.Abs(x.LengthSquared() - 1) < e && MathF.Abs(y.LengthSquared() - 1) < e && MathF.Abs(z.LengthSquared() - 1) < e
-            && MathF.Abs(Vector3.Dot(x, y)) < e && MathF.Abs(Vector3.Dot(y, z)) < e && MathF.Abs(Vector3.Dot(z, x)) < e;
     }
 
     private static void Assign(Mesh mesh, Vector3[] pos, Vector3[] nrm, Vector2[] uv, Color32[] col, int[] tris)

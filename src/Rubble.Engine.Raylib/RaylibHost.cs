@@ -21,13 +21,21 @@ public sealed record RaylibHostOptions
     public int Frames { get; init; }
     /// <summary>Advance by this many seconds per frame instead of the wall clock (reproducible pictures).</summary>
     public float? FixedFrameTime { get; init; }
+    /// <summary>With <see cref="FixedFrameTime"/>: still show frames at <see cref="TargetFps"/> (game time keeps pace with
+    /// the clock while the machine keeps up), instead of as fast as they can be drawn.</summary>
+    public bool PaceFixedFrames { get; init; }
     public bool Hidden { get; init; }
+    /// <summary>The size was chosen at launch (a size option, a scenario, a benchmark): the game's remembered size and
+    /// fullscreen are not applied, so pictures and measurements come out at the size asked for.</summary>
+    public bool FixedSize { get; init; }
 }
 
 /// <summary>
 /// The desktop window: opens it, runs the engine's frame loop in it (the same loop as the headless host, with the
 /// frame time measured), draws the graphics world and the overlay passes, plays sound when there is a sound card,
-/// and shuts everything down cleanly. F11 toggles fullscreen. Only one host runs at a time.
+/// and shuts everything down cleanly. The window can be resized (the interface lays itself out again for the new
+/// size each frame); F11 toggles fullscreen, and the game's <see cref="WindowControl"/> requests (fullscreen,
+/// vertical sync, the windowed size) are carried out at the start of each frame. Only one host runs at a time.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -35,10 +43,13 @@ public sealed class RaylibHost : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly UI.CanvasRenderPass _canvas;
     private readonly Stopwatch _frameWatch = new();
-    private readonly List<double> _frameTimes = new();
+    private readonly List<double> _frameTimes;
     private bool _screenshotDone;
     private bool _disposed;
     private int _exitCode;
+    private readonly WindowControl _window;
+    private readonly bool _interactive;
+    private int _windowedWidth, _windowedHeight;
 
     public static RaylibHost? Current { get; private set; }
 
@@ -79,6 +90,9 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         _options = options ?? new RaylibHostOptions();
+        // Bounded either way: a run of a set length holds one entry per frame (allocated up front, so the list never
+        // grows mid-run), an open-ended one only the last frame's.
+        _frameTimes = new List<double>(Math.Clamp(_options.Frames, 1, 1 << 20));
         if (Current != null) throw new InvalidOperationException("A window is already open.");
         if (!HasDisplay(out var msg)) throw new InvalidOperationException(msg);
         ScreenshotPath = _options.ScreenshotPath;
@@ -86,7 +100,7 @@ public sealed class RaylibHost : IDisposable
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        bool interactive = _options.FixedFrameTime == null;
+        bool interactive = _options.FixedFrameTime == null || _options.PaceFixedFrames;
         if (_options.VSync && interactive) flags |= ConfigFlags.VSyncHint;
         if (QualitySettings.current.antiAliasing) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -115,6 +129,9 @@ public sealed class RaylibHost : IDisposable
             DataDirectory = _options.DataDirectory, TargetFrameRate = _options.TargetFps,
         });
         Engine.Input.Source = new RaylibInputSource();
+        _window = WindowControl.Of(Engine);
+        _window.Attach(_options.FixedSize, RL.GetScreenWidth(), RL.GetScreenHeight(), _options.VSync && interactive);
+        _interactive = interactive;
         PhysicsWorld.Install(Engine);
         GraphicsWorld.Of(Engine);
         var audio = AudioSystem.Of(Engine);
@@ -128,6 +145,8 @@ public sealed class RaylibHost : IDisposable
         };
         OverlayPasses.Add(_canvas.Draw);
         WindowFocusPoll.Attach(this);
+        Application.UrlOpener = static url => DesktopUrlOpener.Open(url); // a process argument, never a shell
+        RaylibScreenCapture.Attach(this);
         foreach (var init in Opened) init(this);
     }
 
@@ -138,10 +157,8 @@ public sealed class RaylibHost : IDisposable
         _frameWatch.Restart();
         while (!_disposed && !RL.WindowShouldClose() && !Engine.QuitRequested && !_screenshotDone)
         {
-            if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             if (RL.IsKeyPressed(KeyboardKey.F3)) ShowStats = !ShowStats;
-            Engine.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
-            Engine.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+            PollWindow();
             float dt = _options.FixedFrameTime ?? (frames == 0 ? 1f / Math.Max(1, _options.TargetFps) : RL.GetFrameTime());
             Engine.Frame(dt);
             double ms = _frameWatch.Elapsed.TotalMilliseconds;
@@ -160,10 +177,37 @@ public sealed class RaylibHost : IDisposable
         return _exitCode;
     }
 
-    public static void ToggleFullscreen()
+    /// <summary>
+    /// Once per frame before the engine's frame: F11 asks for the other of fullscreen and window, the game's window
+    /// requests are carried out, the window's state goes back to the game and the screen size to the engine.
+    /// </summary>
+    public void PollWindow()
     {
-        if (!RL.IsWindowFullscreen())
+        if (RL.IsKeyPressed(KeyboardKey.F11)) _window.fullscreen = !_window.isFullscreen;
+        if (_window.TakeRequests(out bool full, out bool vsync, out int w, out int h))
         {
+            if (_interactive)
+            {
+                if (vsync) RL.SetWindowState(ConfigFlags.VSyncHint);
+                else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            if (!_window.sizeFixed)
+            {
+                if (full != RL.IsWindowFullscreen()) SetFullscreen(full, w, h);
+                else if (!full && w >= 64 && h >= 64 && (w != RL.GetScreenWidth() || h != RL.GetScreenHeight())) RL.SetWindowSize(w, h);
+            }
+        }
+        _window.Report(RL.IsWindowFullscreen(), RL.GetScreenWidth(), RL.GetScreenHeight());
+        Engine.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+        Engine.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    private void SetFullscreen(bool on, int width, int height)
+    {
+        if (on)
+        {
+            _windowedWidth = RL.GetScreenWidth();
+            _windowedHeight = RL.GetScreenHeight();
             int m = RL.GetCurrentMonitor();
             RL.SetWindowSize(RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
             RL.ToggleFullscreen();
@@ -171,7 +215,9 @@ public sealed class RaylibHost : IDisposable
         else
         {
             RL.ToggleFullscreen();
-            RL.SetWindowSize(1280, 720);
+            // Back to the size the window had (or the one asked for), never smaller than the smallest playable.
+            int w = width >= 64 ? width : _windowedWidth, h = height >= 64 ? height : _windowedHeight;
+            RL.SetWindowSize(Math.Max(w, 640), Math.Max(h, 480));
         }
     }
 
@@ -230,6 +276,7 @@ public sealed class RaylibHost : IDisposable
         var st = GraphicsWorld.Of(Engine).Stats;
         Debug.Log($"Window closes after {Engine.Clock.frameCount} frames; last frame: {st.drawCalls} draw calls, {st.batches} batches, {st.instances} instances shown, {st.culled} culled, {st.prepareMs:0.00} ms renderer preparation.");
         Engine.Dispose(); // systems shut down (the audio device closes here)
+        Application.UrlOpener = null;
         _canvas.Dispose();
         _renderer.Dispose();
         RaylibResources.Shutdown();

@@ -136,57 +136,50 @@ internal sealed class GpuMesh
         return gpu;
     }
 
-    /// <summary>The GPU copy of a mesh whose positions will be rewritten often.</summary>
-    public static GpuMesh ForDynamic(EMesh mesh)
-    {
-        if (mesh.backendData is not GpuMesh gpu)
-        {
-            gpu = new GpuMesh { dynamic = true };
-            mesh.backendData = gpu;
-            s_all.Add((new WeakReference<EMesh>(mesh), gpu));
-        }
-        gpu.dynamic = true;
-        return For(mesh);
-    }
-
     /// <summary>
-    /// Sends a mesh whose positions and normals were rewritten in place (same arrays, same layout, same version) by
-    /// updating those two buffers; a mesh not uploaded yet, or changed in another way, is uploaded whole.
+    /// The GPU copy of a page of moving pieces: the mesh (uploaded again when its version moved) with the member slot
+    /// of every vertex as one more attribute, and the page's poses sent into its pose texture when they changed.
     /// </summary>
-    public static unsafe void UpdatePositions(EMesh mesh)
+    public static unsafe GpuMesh ForPosedPage(MergedGeometry.DynamicPage page)
     {
-        if (mesh.backendData is GpuMesh gpu && gpu.version == mesh.version && gpu.vao != 0 && gpu.indexed
-            && gpu.vertexCount == mesh.vertexCount && mesh.normals.Length == mesh.vertexCount)
+        var mesh = page.mesh;
+        var gpu = For(mesh);
+        if (gpu.vao != 0 && gpu._memberVersion != gpu.version && page.memberSlots.Length == gpu.vertexCount)
         {
-            int n = mesh.vertexCount;
-            // Round robin over a few buffer pairs: the driver may still be drawing last frame's positions, and
-            // writing into a buffer in use would wait for it.
-            if (gpu._ringPos == null)
-            {
-                gpu._ringPos = new uint[RingSize]; gpu._ringNormal = new uint[RingSize];
-                gpu._ringPos[0] = gpu.vboPos; gpu._ringNormal[0] = gpu.vboNormal;
-                for (int k = 1; k < RingSize; k++)
-                {
-                    gpu._ringPos[k] = Rlgl.LoadVertexBuffer(null, n * 12, true);
-                    gpu._ringNormal[k] = Rlgl.LoadVertexBuffer(null, n * 12, true);
-                }
-            }
-            gpu._ring = (gpu._ring + 1) % RingSize;
-            gpu.vboPos = gpu._ringPos[gpu._ring];
-            gpu.vboNormal = gpu._ringNormal![gpu._ring];
-            fixed (Vector3* p = mesh.vertices) Rlgl.UpdateVertexBuffer(gpu.vboPos, p, n * 12, 0);
-            fixed (Vector3* p = mesh.normals) Rlgl.UpdateVertexBuffer(gpu.vboNormal, p, n * 12, 0);
             Rlgl.EnableVertexArray(gpu.vao);
-            Rlgl.EnableVertexBuffer(gpu.vboPos);
-            Rlgl.SetVertexAttribute(Shaders.LocPosition, 3, 0x1406, false, 0, 0);
-            Rlgl.EnableVertexBuffer(gpu.vboNormal);
-            Rlgl.SetVertexAttribute(Shaders.LocNormal, 3, 0x1406, false, 0, 0);
+            fixed (float* p = page.memberSlots) gpu._vboMember = Rlgl.LoadVertexBuffer(p, page.memberSlots.Length * 4, false);
+            Rlgl.SetVertexAttribute(Shaders.LocMember, 1, 0x1406, false, 0, 0);
+            Rlgl.EnableVertexAttribute(Shaders.LocMember);
             Rlgl.DisableVertexArray();
             Rlgl.DisableVertexBuffer();
-            UploadedBytes += n * 24L;
-            return;
+            gpu._memberVersion = gpu.version;
+            UploadedBytes += page.memberSlots.Length * 4L;
         }
-        ForDynamic(mesh);
+        return gpu;
+    }
+
+    /// <summary>Sends a page's poses (the rows in use) into its pose texture, making the texture when it is missing or too small.</summary>
+    public static unsafe void UploadPoses(MergedGeometry.DynamicPage page)
+    {
+        int rows = page.poseRows, width = MergedGeometry.PosesPerRow * 3;
+        if (page.poses.Length < rows * width * 4) return;
+        fixed (float* p = page.poses)
+        {
+            if (page.posesTexture == 0 || page.posesTextureRows < rows)
+            {
+                if (page.posesTexture != 0) Rlgl.UnloadTexture(page.posesTexture);
+                int make = Math.Max(rows, page.poses.Length / (width * 4));
+                page.posesTexture = Rlgl.LoadTexture(p, width, make, PixelFormat.UncompressedR32G32B32A32, 1);
+                page.posesTextureRows = make;
+                UploadedBytes += make * width * 16L;
+                return;
+            }
+            // Only the slots in use: whole rows, then the used part of the last one.
+            int full = page.slotCount / MergedGeometry.PosesPerRow, rest = page.slotCount % MergedGeometry.PosesPerRow;
+            if (full > 0) Rlgl.UpdateTexture(page.posesTexture, 0, 0, width, full, PixelFormat.UncompressedR32G32B32A32, p);
+            if (rest > 0) Rlgl.UpdateTexture(page.posesTexture, 0, full, rest * 3, 1, PixelFormat.UncompressedR32G32B32A32, p + full * width * 4);
+        }
+        UploadedBytes += page.slotCount * (long)MergedGeometry.PoseFloats * 4;
     }
 
     /// <summary>
@@ -201,12 +194,8 @@ internal sealed class GpuMesh
         UploadedBytes += count * 12L;
     }
 
-    private const int RingSize = 3;
-    private uint[]? _ringPos, _ringNormal;
-    private int _ring;
-
-    /// <summary>Set for meshes whose positions are rewritten often (the buffers are made for frequent updates).</summary>
-    public bool dynamic;
+    private uint _vboMember;
+    private int _memberVersion = -1;
 
     private unsafe void Upload(EMesh m)
     {
@@ -233,13 +222,13 @@ internal sealed class GpuMesh
         UploadedBytes += n * 36L + (indexed ? tris.Length * 2L : 0);
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        fixed (Vector3* p = pos) vboPos = Rlgl.LoadVertexBuffer(p, n * 12, dynamic);
+        fixed (Vector3* p = pos) vboPos = Rlgl.LoadVertexBuffer(p, n * 12, false);
         Rlgl.SetVertexAttribute(Shaders.LocPosition, 3, 0x1406, false, 0, 0);
         Rlgl.EnableVertexAttribute(Shaders.LocPosition);
         fixed (Vector2* p = uv) vboUv = Rlgl.LoadVertexBuffer(p, n * 8, false);
         Rlgl.SetVertexAttribute(Shaders.LocTexCoord, 2, 0x1406, false, 0, 0);
         Rlgl.EnableVertexAttribute(Shaders.LocTexCoord);
-        fixed (Vector3* p = nrm) vboNormal = Rlgl.LoadVertexBuffer(p, n * 12, dynamic);
+        fixed (Vector3* p = nrm) vboNormal = Rlgl.LoadVertexBuffer(p, n * 12, false);
         Rlgl.SetVertexAttribute(Shaders.LocNormal, 3, 0x1406, false, 0, 0);
         Rlgl.EnableVertexAttribute(Shaders.LocNormal);
         fixed (Color32* p = col) vboColor = Rlgl.LoadVertexBuffer(p, n * 4, false);
@@ -266,17 +255,9 @@ internal sealed class GpuMesh
         version = -1;
         if (vao == 0) return;
         Rlgl.UnloadVertexArray(vao);
-        if (_ringPos != null)
-        {
-            // The ring holds the current position and normal buffers too.
-            foreach (var b in _ringPos) if (b != 0) Rlgl.UnloadVertexBuffer(b);
-            foreach (var b in _ringNormal!) if (b != 0) Rlgl.UnloadVertexBuffer(b);
-            _ringPos = _ringNormal = null;
-            _ring = 0;
-            vboPos = vboNormal = 0;
-        }
-        foreach (var b in new[] { vboPos, vboUv, vboNormal, vboColor, ebo }) if (b != 0) Rlgl.UnloadVertexBuffer(b);
-        vao = vboPos = vboUv = vboNormal = vboColor = ebo = 0;
+        foreach (var b in new[] { vboPos, vboUv, vboNormal, vboColor, ebo, _vboMember }) if (b != 0) Rlgl.UnloadVertexBuffer(b);
+        vao = vboPos = vboUv = vboNormal = vboColor = ebo = _vboMember = 0;
+        _memberVersion = -1;
         version = -1;
     }
 

@@ -27,6 +27,8 @@ internal sealed class Batch
     public int idleFrames;
     public float sortDistance;
     public bool alive = true;
+    /// <summary>A page of moving pieces: its vertices are placed by their piece's pose (see <see cref="MergedGeometry"/>).</summary>
+    public MergedGeometry.DynamicPage? posed;
 
     public void Add(in Matrix4x4 m, Vector4 c, Vector4 e)
     {

@@ -19,7 +19,7 @@ using Shader = Raylib_cs.Shader;
 /// is filled and uploaded per frame; every batch is one instanced draw call, so the number of draw calls depends on
 /// how many different meshes and looks are on screen, not on how many objects.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int Stride = InstanceData.Size;
     private const int CullFront = 0, CullBack = 1;
@@ -115,7 +115,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fx = world.ScreenEffectState;
         Span<ScreenLens> lenses = stackalloc ScreenLens[GraphicsWorld.MaxLenses];
         int lensCount = cam != null ? world.ScreenLenses(cam, width, height, lenses) : 0;
-        bool post = fx.greyscale > 0.001f || fx.noise > 0.001f || fx.vignette > 0.001f || lensCount > 0;
+        var focus = cam != null ? world.ActiveDepthOfField : null;
+        bool post = fx.greyscale > 0.001f || fx.noise > 0.001f || fx.vignette > 0.001f || lensCount > 0 || focus != null;
         if (post) EnsureTarget(width, height);
 
         if (post) RL.BeginTextureMode(_target);
@@ -133,6 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _drawingToTarget = false;
             RL.EndTextureMode();
+            var picture = focus != null ? DrawDepthOfField(focus, cam!, width, height) : _target.Texture;
             RL.BeginShaderMode(_post);
             // The uniforms go to the bound program: bind the screen pass now (the batch binds it again to draw).
             Rlgl.EnableShader(_post.Id);
@@ -143,7 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetF(_post, "time", time);
             SetV2(_post, "resolution", new Vector2(width, height));
             SetLenses(lenses[..lensCount]);
-            RL.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height), Vector2.Zero, RColor.White);
+            RL.DrawTextureRec(picture, new Rectangle(0, 0, picture.Width, -picture.Height), Vector2.Zero, RColor.White);
             RL.EndShaderMode();
             DrawCalls++;
         }
@@ -173,7 +175,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return;
         if (_target.Id != 0) RL.UnloadRenderTexture(_target);
-        _target = RL.LoadRenderTexture(w, h);
+        // Its depth is a texture, which the depth of field reads.
+        _target = LoadTargetWithDepthTexture(w, h);
     }
 
     private void DrawWorld(GraphicsWorld world, ECamera cam, int width, int height, float time)
@@ -211,9 +214,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         world.Stats.movingPages = _queue.merged.DynamicPageCount;
         Upload();
         // Moving merged geometry: positions and normals rewritten in place go to the GPU buffers in place.
-        foreach (var dp in _queue.merged.changedDynamicPages) GpuMesh.UpdatePositions(dp.mesh);
+        long sent0 = GpuMesh.UploadedBytes;
+        foreach (var dp in _queue.merged.changedDynamicPages) GpuMesh.ForPosedPage(dp);
+        long sentPoses = GpuMesh.UploadedBytes;
+        foreach (var dp in _queue.merged.changedDynamicPages) GpuMesh.UploadPoses(dp);
+        world.Stats.poseBytes = GpuMesh.UploadedBytes - sentPoses;
+        foreach (var id in _queue.merged.releasedPoseTextures) Rlgl.UnloadTexture(id);
+        _queue.merged.releasedPoseTextures.Clear();
+        long sent1 = GpuMesh.UploadedBytes;
         // Static pages a member left: only its collapsed vertices.
         foreach (var (mesh, start, count) in _queue.merged.changedStaticRanges) GpuMesh.UpdatePositionRange(mesh, start, count);
+        world.Stats.vertexBytesMoving = sent1 - sent0;
+        world.Stats.vertexBytesRanges = GpuMesh.UploadedBytes - sent1;
         world.Stats.prepareMs = _watch.Elapsed.TotalMilliseconds - t0;
 
         if (shadows) DrawShadowPass(lightViewProj, width, height);
@@ -260,7 +272,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 SetF(_outlineShader, "inflate", o.width);
                 SetV4(_outlineShader, "outlineColor", new Vector4(o.color.r, o.color.g, o.color.b, o.color.a));
-                DrawInstances(b);
+                DrawInstances(b, _outlineShader);
             }
             SetF(_outlineShader, "inflate", 0);
             Rlgl.SetCullFace(CullFront);
@@ -391,15 +403,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetI(sh, "doubleSided", k.doubleSided ? 1 : 0);
         SetV4(sh, "uvTransform", k.uv);
         if (k.doubleSided) Rlgl.DisableBackfaceCulling();
-        DrawInstances(b);
+        DrawInstances(b, sh);
         if (k.doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawInstances(Batch b)
+    private void DrawInstances(Batch b, Shader sh)
     {
         if (b.count == 0) return;
-        var gpu = GpuMesh.For(b.key.mesh);
+        var posed = b.posed;
+        var gpu = posed != null ? GpuMesh.ForPosedPage(posed) : GpuMesh.For(b.key.mesh);
         if (gpu.vao == 0) return;
+        if (posed != null && posed.posesTexture == 0) GpuMesh.UploadPoses(posed);
+        SetI(sh, "posedByMember", posed != null ? 1 : 0);
+        if (posed != null)
+        {
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.EnableTexture(posed.posesTexture);
+            SetI(sh, "memberPoses", 2);
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.EnableVertexArray(gpu.vao);
         Rlgl.EnableVertexBuffer(_instanceVbo);
         int baseOffset = b.offset * Stride;
@@ -475,7 +497,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableShader(_depth.Id);
         SetM(_depth, "viewProj", lightViewProj);
-        foreach (var b in _queue.shadow) DrawInstances(b);
+        foreach (var b in _queue.shadow) DrawInstances(b, _depth);
         Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
@@ -666,6 +688,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowTex); }
         if (_target.Id != 0) RL.UnloadRenderTexture(_target);
+        DisposeDepthOfField();
         if (_particleTex.Id != 0) RL.UnloadTexture(_particleTex);
         foreach (var s in new[] { _lit, _depth, _outlineShader, _sky, _post }) if (s.Id != 0) RL.UnloadShader(s);
         _instanceVbo = _shadowFbo = 0;

@@ -4,7 +4,7 @@ namespace Rubble.Engine.Raylib;
 internal static class Shaders
 {
     // Attribute locations shared by every mesh shader (the mesh and instance buffers are laid out for them).
-    public const int LocPosition = 0, LocTexCoord = 1, LocNormal = 2, LocColor = 3;
+    public const int LocPosition = 0, LocTexCoord = 1, LocNormal = 2, LocColor = 3, LocMember = 4;
     public const int LocInstanceMatrix = 8, LocInstanceColor = 12, LocInstanceEmission = 13;
 
     private const string InstanceInputs = """
@@ -15,6 +15,26 @@ internal static class Shaders
         layout(location = 8) in mat4 instanceTransform;
         layout(location = 12) in vec4 instanceColor;
         layout(location = 13) in vec4 instanceEmission;
+        layout(location = 4) in float vertexMember;
+        """;
+
+    /// <summary>
+    /// The model matrix of a vertex: the instance's, and for a page of moving pieces (posedByMember) times the matrix
+    /// of the piece the vertex belongs to, read from the page's pose texture (three texels of matrix rows per piece).
+    /// </summary>
+    private const string ModelMatrix = """
+        uniform int posedByMember;
+        uniform sampler2D memberPoses;
+        mat4 modelMatrix()
+        {
+            if (posedByMember == 0) return instanceTransform;
+            int slot = int(vertexMember + 0.5);
+            int x = (slot % 256) * 3, y = slot / 256;   // 256: MergedGeometry.PosesPerRow
+            vec4 r0 = texelFetch(memberPoses, ivec2(x, y), 0);
+            vec4 r1 = texelFetch(memberPoses, ivec2(x + 1, y), 0);
+            vec4 r2 = texelFetch(memberPoses, ivec2(x + 2, y), 0);
+            return instanceTransform * transpose(mat4(r0, r1, r2, vec4(0.0, 0.0, 0.0, 1.0)));
+        }
         """;
 
     /// <summary>Normal matrix from the cofactors of the model matrix (no inverse needed, any scale).</summary>
@@ -28,7 +48,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitVertex = "#version 330\n" + InstanceInputs + NormalTransform + """
+    public const string LitVertex = "#version 330\n" + InstanceInputs + NormalTransform + ModelMatrix + """
 
         uniform mat4 viewProj;
         uniform mat4 lightViewProj;
@@ -42,10 +62,11 @@ internal static class Shaders
         out vec4 fragLightPos;
         void main()
         {
-            vec3 n = transformNormal(instanceTransform, vertexNormal);
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat4 model = modelMatrix();
+            vec3 n = transformNormal(model, vertexNormal);
+            vec4 world = model * vec4(vertexPosition, 1.0);
             // Outlines push the copy out from the object's origin (a closed shell even where flat faces split normals).
-            if (inflate > 0.0) world.xyz += normalize(world.xyz - instanceTransform[3].xyz + n * 1e-3) * inflate;
+            if (inflate > 0.0) world.xyz += normalize(world.xyz - model[3].xyz + n * 1e-3) * inflate;
             fragPos = world.xyz;
             fragNormal = n;
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
@@ -146,10 +167,10 @@ internal static class Shaders
         }
         """;
 
-    public const string DepthVertex = "#version 330\n" + InstanceInputs + """
+    public const string DepthVertex = "#version 330\n" + InstanceInputs + ModelMatrix + """
 
         uniform mat4 viewProj;
-        void main() { gl_Position = viewProj * instanceTransform * vec4(vertexPosition, 1.0); }
+        void main() { gl_Position = viewProj * modelMatrix() * vec4(vertexPosition, 1.0); }
         """;
 
     public const string DepthFragment = """

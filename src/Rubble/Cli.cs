@@ -15,12 +15,14 @@ public static class Cli
     public static readonly Option<string?> Trace = new("--trace") { Description = "With --scenario: write the trace (one JSON object per line) to this file." };
     public static readonly Option<bool> Verbose = new("--verbose") { Description = "Also print the debug log to stdout (it always goes to rubble.log in the data folder)." };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the window to FILE at the game time given by --at, then exit (windowed only)." };
+    public static readonly Option<string?> Record = new("--record") { Description = "Play in the window and record your inputs as a scenario file (replay it with --scenario FILE); see docs/SCENARIOS.md." };
+    public static readonly Option<string?> ReplayCheck = new("--replay-check") { Description = "Run a scenario (a recorded game) twice headless and say whether both runs ended in the same state." };
     public static readonly Option<float> At = new("--at") { Description = "Game time in seconds for --screenshot.", DefaultValueFactory = _ => 0f };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Rubble — a 3D city-destruction sandbox. Without options it opens the game in a window.");
-        foreach (var o in new Option[] { Headless, Seed, Size, DataDir, Frames, Verbose, Scenario, Trace, Screenshot, At }) { o.Recursive = true; root.Options.Add(o); }
+        foreach (var o in new Option[] { Headless, Seed, Size, DataDir, Frames, Verbose, Scenario, Trace, Screenshot, At, Record, ReplayCheck }) { o.Recursive = true; root.Options.Add(o); }
         root.SetAction(pr => GameLauncher.Run(ReadSettings(pr)));
         foreach (var extension in CliExtensions.All) extension(root);
         return root;
@@ -68,6 +70,8 @@ public static class Cli
             DataDirGiven = pr.GetValue(DataDir) != null,
             Screenshot = pr.GetValue(Screenshot),
             ScreenshotAt = pr.GetValue(At),
+            Record = pr.GetValue(Record),
+            ReplayCheck = pr.GetValue(ReplayCheck),
         };
     }
 
@@ -111,6 +115,10 @@ public sealed record LaunchSettings
     /// <summary>PNG to write at <see cref="ScreenshotAt"/> seconds of game time (windowed).</summary>
     public string? Screenshot { get; init; }
     public float ScreenshotAt { get; init; }
+    /// <summary>Scenario file the windowed game records the player's inputs into.</summary>
+    public string? Record { get; init; }
+    /// <summary>Scenario file to run twice headless and compare.</summary>
+    public string? ReplayCheck { get; init; }
 }
 
 /// <summary>Subcommands and options added by other parts of the executable (bench, demo, scenario...).</summary>

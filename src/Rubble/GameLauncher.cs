@@ -7,9 +7,15 @@ public static class GameLauncher
 {
     public static int Run(LaunchSettings s)
     {
+        if (s.ReplayCheck != null) return ReplayCheckCommand.Run(s);
+        if (s.Record != null && (s.Headless || s.Scenario != null))
+        {
+            Console.Error.WriteLine("--record records a game played in the window: drop --headless and --scenario.");
+            return 2;
+        }
         if (s.Scenario != null) return ScenarioCommand.Run(s);
         using var log = LogFile.Open(s.DataDir, s.Verbose);
-        if (!s.Headless) return WindowedLauncher.Run(s, GameSetup.Install);
+        if (!s.Headless) return RecordingLauncher.Run(s);
         if (s.Screenshot != null) { Console.Error.WriteLine(WindowedLauncher.ScreenshotNeedsWindow); return 2; }
         using var host = new HeadlessHost(new EngineOptions { Headless = true, Seed = s.Seed, ScreenWidth = s.Width, ScreenHeight = s.Height, DataDirectory = s.DataDir });
         QuitSignals.Forward(host.Engine);

@@ -11,7 +11,7 @@ public static class WindowedLauncher
 {
     public const string ScreenshotNeedsWindow = "--screenshot needs the window: drop --headless (use xvfb-run without a display).";
 
-    public static int Run(LaunchSettings s, Action<GameEngine> setup, Action<RaylibHost>? configure = null)
+    public static int Run(LaunchSettings s, Action<GameEngine> setup, Action<RaylibHost>? configure = null, bool record = false)
     {
         if (!RaylibHost.HasDisplay(out var message))
         {
@@ -25,8 +25,12 @@ public static class WindowedLauncher
             {
                 Width = s.Width, Height = s.Height, Seed = s.Seed, DataDirectory = s.DataDir, Frames = s.Frames,
                 ScreenshotPath = s.Screenshot, ScreenshotAt = s.ScreenshotAt,
-                // A screenshot is taken at a game time, so step by a fixed time: the same picture on any machine.
-                FixedFrameTime = s.Screenshot != null ? 1f / 60f : null,
+                // A screenshot is taken at a game time, so step by a fixed time: the same picture on any machine. A
+                // recorded game steps by the scenario runner's 1/60 s too, at the display's pace.
+                FixedFrameTime = s.Screenshot != null || record ? 1f / 60f : null,
+                PaceFixedFrames = record && s.Screenshot == null,
+                // A size on the command line wins over the one the game remembers.
+                FixedSize = s.SizeGiven,
             });
         }
         catch (InvalidOperationException e)
@@ -107,16 +111,18 @@ public static partial class CliExtensions
         var frames = new Option<int>("--measure-frames") { Description = "Frames measured after the warm-up.", DefaultValueFactory = _ => 120 };
         var destruction = new Option<bool>("--destruction") { Description = "Draw N real fracture chunks, each with its own mesh, all falling (instead of instanced boxes)." };
         var city = new Option<bool>("--city") { Description = "Draw the densest built-in map and drop a nuclear bomb in its middle; measure the frames after the blast." };
+        var density = new Option<float>("--density") { Description = "With --city: chunks per building as a multiple of the building types' own.", DefaultValueFactory = _ => 1f };
         var render = new Command("render", "Draw calls, frame time and renderer CPU time with N chunk instances (windowed; use xvfb-run without a display).");
         render.Options.Add(chunks);
         render.Options.Add(destruction);
         render.Options.Add(city);
         render.Options.Add(frames);
+        render.Options.Add(density);
         render.SetAction(pr =>
         {
             var s = Cli.ReadSettings(pr);
             using var log = LogFile.Open(s.DataDir, s.Verbose);
-            if (pr.GetValue(city)) return CityRenderBench.Run(s, Math.Max(1, pr.GetValue(frames)));
+            if (pr.GetValue(city)) return CityRenderBench.Run(s, Math.Max(1, pr.GetValue(frames)), Math.Clamp(pr.GetValue(density), 0.25f, 4f));
             return RenderBench.Run(s, Math.Max(1, pr.GetValue(chunks)), Math.Max(1, pr.GetValue(frames)), pr.GetValue(destruction));
         });
         BenchGroup(root).Subcommands.Add(render);

@@ -60,9 +60,26 @@ public sealed class TestHost : IDisposable
 
     public string DataDir => Engine.Options.DataDirectory ?? "";
 
+    /// <summary>A test's player answered the first-run consent form on an earlier run, so it does not cover the game;
+    /// a test of the form sets this (after making the host, before the first frame): the player never answered.</summary>
+    public static bool NeverAnsweredConsent;
+
+    private static readonly Action<GameObject> s_consentAnswered = go => go.AddComponent<AnsweredConsent>();
+
+    // Writes the answer when the persistent objects start (not when they are made: a first run's seeded keys come first).
+    private sealed class AnsweredConsent : MonoBehaviour
+    {
+        protected override void Start()
+        {
+            if (!NeverAnsweredConsent && !PlayerPrefs.HasKey(LocalConsent.ChoiceKey)) PlayerPrefs.SetInt(LocalConsent.ChoiceKey, (int)ConsentChoice.Agreed);
+        }
+    }
+
     public TestHost(int seed = 1, string? dataDir = null, int width = 1280, int height = 720)
     {
         GameEngine.TryCurrent?.Dispose();
+        NeverAnsweredConsent = false;
+        if (!GameBootstrap.PersistentParts.Contains(s_consentAnswered)) GameBootstrap.PersistentParts.Insert(0, s_consentAnswered);
         // Never the player's own data folder: a fresh temporary one unless the test gives one.
         Host = new HeadlessHost(new EngineOptions { Headless = true, Seed = seed, DataDirectory = dataDir ?? NewDataDir(), ScreenWidth = width, ScreenHeight = height });
         _sink = (l, t) => { lock (Log) Log.Add((l, t)); };

@@ -136,17 +136,15 @@ public sealed unsafe class CanvasRenderPass : IDisposable
         switch (g)
         {
             case Text t: DrawText(t, color, Vector2.Zero, null); break;
+            // Each graphic keeps its triangles and builds them again only when something they depend on changed.
             case RawImage raw:
-                raw.PopulateMesh(_mesh, color);
-                DrawMesh(_mesh, raw.mainTexture != null ? TextureOf(raw.mainTexture) : _white);
+                DrawMesh(raw.GetDrawMesh(color), raw.mainTexture != null ? TextureOf(raw.mainTexture) : _white);
                 break;
             case Image img:
-                img.PopulateMesh(_mesh, color);
-                DrawMesh(_mesh, img.sprite != null ? TextureOf(img.sprite.texture) : _white);
+                DrawMesh(img.GetDrawMesh(color), img.sprite != null ? TextureOf(img.sprite.texture) : _white);
                 break;
             default:
-                g.PopulateMesh(_mesh, color);
-                DrawMesh(_mesh, _white);
+                DrawMesh(g.GetDrawMesh(color), _white);
                 break;
         }
         if (masked && mask != null || shaded) { Rlgl.DrawRenderBatchActive(); RL.EndShaderMode(); }

@@ -16,10 +16,18 @@ public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 }
 
 /// <summary>Resumes after rendering, at the end of the current frame.</summary>
-public sealed class WaitForEndOfFrame : YieldInstruction { }
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+    /// <summary>It carries nothing, so one instance serves every routine that waits every frame (no allocation per wait).</summary>
+    public static readonly WaitForEndOfFrame shared = new();
+}
 
 /// <summary>Resumes right after the next fixed step.</summary>
-public sealed class WaitForFixedUpdate : YieldInstruction { }
+public sealed class WaitForFixedUpdate : YieldInstruction
+{
+    /// <summary>It carries nothing either: one instance serves every routine that waits step by step.</summary>
+    public static readonly WaitForFixedUpdate shared = new();
+}
 
 /// <summary>A wait whose condition is checked once per frame.</summary>
 public abstract class CustomYieldInstruction : YieldInstruction

@@ -407,16 +407,21 @@ public sealed partial class GameEngine : IDisposable
     internal void EndBatch()
     {
         if (--_batchDepth > 0 || _batchRoots.Count == 0) return;
-        var roots = _batchRoots.ToArray();
+        // Taken out into a rented list (hooks that run here may start a batch of their own).
+        var roots = _rootLists.Count > 0 ? _rootLists.Pop() : new List<GameObject>(8);
+        roots.AddRange(_batchRoots);
         _batchRoots.Clear();
-        ActivateTrees(roots);
+        try { ActivateTrees(roots); }
+        finally { roots.Clear(); _rootLists.Push(roots); }
     }
+
+    private readonly Stack<List<GameObject>> _rootLists = new();
 
     /// <summary>Activates several trees as one batch (hooks sorted by execution order across all of them).</summary>
     internal void ActivateTrees(IReadOnlyList<GameObject> roots)
     {
         var on = RentList(); var off = RentList();
-        foreach (var r in roots) if (!r.destroyed) Walk(r, ParentActive(r), on, off);
+        for (int i = 0; i < roots.Count; i++) { var r = roots[i]; if (!r.destroyed) Walk(r, ParentActive(r), on, off); }
         RunTransitions(on, off);
         ReturnList(on); ReturnList(off);
     }

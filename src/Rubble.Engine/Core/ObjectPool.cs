@@ -82,6 +82,32 @@ public sealed class ObjectPool
         return go.GetComponent<T>() ?? throw new InvalidOperationException($"Spawned copy has no {typeof(T).Name}.");
     }
 
+    /// <summary>
+    /// Makes idle copies of the template now, so that <paramref name="count"/> copies exist (spawned or waiting):
+    /// the copying happens while a scene is set up instead of in the frame that first needs them. The copies stay
+    /// switched off (no hooks run until they are spawned). Asking again for the same count adds nothing.
+    /// </summary>
+    public void Prewarm(GameObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!_idle.TryGetValue(template, out var stack)) _idle[template] = stack = new Stack<GameObject>();
+        int have = LiveCount(template) + IdleCount(template);
+        if (have >= count) return;
+        _engine.BeginBatch();
+        try
+        {
+            for (int i = have; i < count; i++)
+            {
+                var go = _engine.Instantiate(template, null, null, null, false);
+                go.poolTemplate = template;
+                go.SetActive(false);
+                go.transform.SetParent(Holder, false);
+                stack.Push(go);
+            }
+        }
+        finally { _engine.EndBatch(); }
+    }
+
     /// <summary>Returns an object to its pool now (or destroys it when it did not come from a pool).</summary>
     public void Despawn(GameObject? go)
     {

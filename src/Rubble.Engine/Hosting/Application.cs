@@ -9,11 +9,18 @@ public static class Application
     public static string version => typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
     public static void Quit() => GameEngine.Current.RequestQuit();
 
-    /// <summary>Hosts decide what opening a link means (the desktop opens the browser; headless only logs it).</summary>
+    /// <summary>Hosts decide what opening a link means (the window opens the browser through
+    /// <see cref="DesktopUrlOpener"/>; headless only logs it).</summary>
     public static Action<string>? UrlOpener { get; set; }
 
+    /// <summary>Opens a web link: only a plain https address (<see cref="DesktopUrlOpener.IsSafe"/>) goes to the host.</summary>
     public static void OpenURL(string url)
     {
+        if (!DesktopUrlOpener.IsSafe(url))
+        {
+            Debug.LogWarning("Open URL refused: not a plain https address.");
+            return;
+        }
         Debug.Log($"Open URL: {url}");
         UrlOpener?.Invoke(url);
     }

@@ -212,6 +212,9 @@ public sealed class ConvexHull
     private readonly Vector3[] _points;
     private PointCloudShape? _prototype;
     private readonly object _lock = new();
+    /// <summary>The inverse inertia of a body of this hull alone, unscaled, at mass 1 (set by the first such body).</summary>
+    internal Jitter2.LinearMath.JSymmetricMatrix unitInverseInertia;
+    internal bool hasUnitInverseInertia;
 
     public ConvexHull(Vector3[] points)
     {

@@ -92,6 +92,25 @@ internal sealed class PhysicsBody
     public void ApplyMass()
     {
         if (rb == null) return;
+        // Mass means nothing to the library for a static or kinematic body; it is set when the body turns dynamic.
+        if (jb.MotionType != MotionType.Dynamic) return;
+        // A body of one unscaled convex hull (a chunk) takes the hull's inertia worked out once: the library works it
+        // out from the shape, allocating as it goes, and thousands of chunks start falling in a collapse.
+        if (colliders.Count == 1 && colliders[0] is ConvexCollider { hull: { } hull } cc && jb.Shapes.Count == 1
+            && cc.shape is PointCloudShape && Vector3.DistanceSquared(lastScale, Vector3.One) <= 1e-10f)
+        {
+            if (!hull.hasUnitInverseInertia)
+            {
+                jb.SetMassInertia(rb.mass);
+                hull.unitInverseInertia = Jitter2.LinearMath.JSymmetricMatrix.Multiply(jb.InverseInertia, rb.mass);
+                hull.hasUnitInverseInertia = true;
+                return;
+            }
+            float inv = 1f / rb.mass;
+            var inverse = Jitter2.LinearMath.JSymmetricMatrix.Multiply(hull.unitInverseInertia, inv);
+            jb.SetMassInertia(inverse, inv, setAsInverse: true);
+            return;
+        }
         jb.SetMassInertia(rb.mass);
     }
 

@@ -31,7 +31,8 @@ public sealed partial class PhysicsWorld
         public bool dead;
     }
 
-    private readonly List<ContactEvent> _events = new();
+    // Room for the contacts of a city falling at once, so a collapse does not grow the list step by step.
+    private readonly List<ContactEvent> _events = new(8192);
     private readonly List<Vector3> _eventPoints = new();
     private readonly Dictionary<ArbiterKey, TrackedPair> _tracked = new();
     private readonly List<TrackedPair> _trackedScratch = new();

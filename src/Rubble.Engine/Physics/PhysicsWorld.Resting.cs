@@ -33,7 +33,8 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _wakeCandidates = new();
     // Supporter lists live in one node store (no allocation per list): body, its freeze stamp, next node.
     private struct DependentNode { public PhysicsBody? body; public int stamp, next; }
-    private DependentNode[] _nodes = new DependentNode[1024];
+    // Room for 4 096 resting bodies from the start (256 KB): a collapse then does not grow the store mid-fall.
+    private DependentNode[] _nodes = new DependentNode[16384];
     private int _nodeCount, _freeNode = -1, _reservedNodes;
     private const int NodesPerRestingBody = 4;
     private long _libraryBytesOutsideStep;

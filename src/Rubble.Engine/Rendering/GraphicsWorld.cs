@@ -114,6 +114,10 @@ public sealed class RenderStats
     public double prepareMs;
     /// <summary>Bytes of mesh vertex and index data sent to the GPU in the frame (merged pages, new meshes).</summary>
     public long vertexBytesUploaded;
+    /// <summary>Of those, the moving merged pages' per-frame updates, and the ranges of static pages that members left.</summary>
+    public long vertexBytesMoving, vertexBytesRanges;
+    /// <summary>Of the moving pages' bytes, the poses (the rest is pages laid out again when pieces joined).</summary>
+    public long poseBytes;
 }
 
 /// <summary>A list with O(1) removal by swapping in the last item; items remember their slot (index + 1, 0 = none).</summary>

@@ -179,6 +179,9 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
         ages = Array.Empty<float>(); lifetimes = Array.Empty<float>(); startSizes = Array.Empty<float>(); sizes = Array.Empty<float>();
         rotations = Array.Empty<float>(); rotationSpeeds = Array.Empty<float>();
         startColors = Array.Empty<Color>(); colors = Array.Empty<Color>();
+        // A copy gets its particle arrays with the copy, so an effect made ahead of time (a prewarmed pool)
+        // allocates nothing when it first plays.
+        EnsureCapacity(effectiveMaxParticles);
     }
 
     protected override void OnEnable()
@@ -397,7 +400,9 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
     private void EnsureCapacity(int n)
     {
         if (positions.Length >= n) return;
-        int cap = Math.Max(n, Math.Max(16, positions.Length * 2));
+        // Straight to the cap on the first particle: a pooled effect then never grows its arrays again, however
+        // often it is spawned (growing by doubling allocated a little more on each of its first few plays).
+        int cap = Math.Max(n, Math.Max(16, Math.Max(effectiveMaxParticles, positions.Length * 2)));
         Array.Resize(ref positions, cap); Array.Resize(ref velocities, cap); Array.Resize(ref ages, cap); Array.Resize(ref lifetimes, cap);
         Array.Resize(ref startSizes, cap); Array.Resize(ref sizes, cap); Array.Resize(ref rotations, cap); Array.Resize(ref rotationSpeeds, cap);
         Array.Resize(ref startColors, cap); Array.Resize(ref colors, cap);
@@ -484,19 +489,22 @@ public sealed class ParticleSystem : Behaviour, IIndexedItem
 
 public sealed partial class GraphicsWorld
 {
-    private readonly List<ParticleSystem> _stopActions = new();
+    private List<ParticleSystem> _stopActions = new(), _stopActionsRunning = new();
 
     internal void QueueStopAction(ParticleSystem ps) => _stopActions.Add(ps);
 
     private void FlushParticleStopActions()
     {
         if (_stopActions.Count == 0) return;
-        var list = _stopActions.ToArray();
-        _stopActions.Clear();
-        foreach (var ps in list)
+        // Swapped, not copied: a stop action may queue another one for the next frame.
+        (_stopActions, _stopActionsRunning) = (_stopActionsRunning, _stopActions);
+        var list = _stopActionsRunning;
+        for (int i = 0; i < list.Count; i++)
         {
+            var ps = list[i];
             if (!EngineObject.IsAlive(ps)) continue;
             try { ps.RunStopAction(); } catch (Exception e) { Debug.LogException(e); }
         }
+        list.Clear();
     }
 }

@@ -9,7 +9,7 @@ namespace Rubble.Engine;
 /// restarted game) therefore sees either the whole old file or the whole new one, never a mixture, whatever moment
 /// the process dies at.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>
     /// Writes <paramref name="data"/> to <paramref name="path"/>. With <paramref name="backupPath"/> the file that

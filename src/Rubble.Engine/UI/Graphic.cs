@@ -142,6 +142,48 @@ public abstract class Graphic : MonoBehaviour
     /// <summary>True when the screen point should hit this graphic (inside its rectangle by default).</summary>
     public virtual bool Raycast(Vector2 screenPoint) => rectTransform.ContainsScreenPoint(screenPoint);
 
+    // The triangles last built for drawing and what they were built from: a graphic whose placement, colour and
+    // own look have not changed since is drawn from them as they are.
+    [RuntimeState] private UIMesh? _drawMesh;
+    [RuntimeState] private bool _drawMeshValid;
+    [RuntimeState] private Matrix3x2 _drawMatrix;
+    [RuntimeState] private Rect _drawRect;
+    [RuntimeState] private Color _drawColor;
+
+    /// <summary>How many times the drawing triangles were built (a screen that does not change builds none per frame).</summary>
+    public int meshRebuildCount { get; private set; }
+
+    /// <summary>Makes the next draw build the triangles again (for a look that changed in a way the graphic cannot see).</summary>
+    public void SetVerticesDirty() => _drawMeshValid = false;
+
+    /// <summary>
+    /// The triangles to draw with <paramref name="color"/>: the ones built last time when nothing they depend on
+    /// changed (the rectangle and its place on screen, the colour, the graphic's own look), else built anew.
+    /// </summary>
+    public UIMesh GetDrawMesh(Color color)
+    {
+        var rt = rectTransform;
+        var m = rt.localToScreenMatrix;
+        var r = rt.rect;
+        if (_drawMesh != null && _drawMeshValid && m == _drawMatrix && r == _drawRect && color == _drawColor && !LookChanged())
+            return _drawMesh;
+        _drawMesh ??= new UIMesh();
+        PopulateMesh(_drawMesh, color);
+        RememberLook();
+        _drawMatrix = m;
+        _drawRect = r;
+        _drawColor = color;
+        _drawMeshValid = true;
+        meshRebuildCount++;
+        return _drawMesh;
+    }
+
+    /// <summary>Whether the graphic's own look (what its triangles depend on beyond rectangle and colour) changed since <see cref="RememberLook"/>.</summary>
+    protected virtual bool LookChanged() => false;
+
+    /// <summary>Remembers the graphic's own look as the triangles are built.</summary>
+    protected virtual void RememberLook() { }
+
     /// <summary>Builds the graphic's triangles in screen space (text builds glyph quads elsewhere; see <see cref="Text"/>).</summary>
     public virtual void PopulateMesh(UIMesh mesh, Color color)
     {

@@ -65,6 +65,17 @@ public class Image : Graphic
         return new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height);
     }
 
+    [RuntimeState] private (Sprite? sprite, Type type, bool preserveAspect, bool fillCenter, FillMethod fillMethod, int fillOrigin, bool fillClockwise,
+        float pixelsPerUnitMultiplier, float fillAmount, float referencePixelsPerUnit) _builtLook;
+
+    private (Sprite?, Type, bool, bool, FillMethod, int, bool, float, float, float) Look() =>
+        (sprite, type, preserveAspect, fillCenter, fillMethod, fillOrigin, fillClockwise, pixelsPerUnitMultiplier, _fillAmount,
+            // Only a sliced border reads the canvas's pixels per unit (finding the canvas walks up the hierarchy).
+            type == Type.Sliced && sprite is { hasBorder: true } ? canvas?.referencePixelsPerUnit ?? 100f : 0f);
+
+    protected override bool LookChanged() => Look() != _builtLook;
+    protected override void RememberLook() => _builtLook = Look();
+
     public override void PopulateMesh(UIMesh mesh, Color color)
     {
         mesh.Clear();

@@ -20,6 +20,10 @@ public class RawImage : Graphic
         rectTransform.sizeDelta = new Vector2(t.width * uvRect.width, t.height * uvRect.height);
     }
 
+    [RuntimeState] private Rect _builtUv;
+    protected override bool LookChanged() => uvRect != _builtUv;
+    protected override void RememberLook() => _builtUv = uvRect;
+
     /// <summary>One quad. Texture2D rows go bottom-up, so here v grows upwards like the uv rectangle.</summary>
     public override void PopulateMesh(UIMesh mesh, Color color)
     {

@@ -5,15 +5,15 @@ namespace Rubble.Game;
 
 /// <summary>
 /// The ad-revenue tracker of the desktop game: every paid impression is logged as the analytics event
-/// "ad_impression" and appended as one JSON line to <see cref="FileName"/> in the data folder. A file that cannot
-/// be written is reported once in the log and the game goes on.
+/// "ad_impression" and appended as one JSON line to <see cref="FileName"/> in the data folder (written off the main thread by
+/// the engine's <see cref="LineAppender"/>). A file that cannot be written is reported once in the log and the game goes on.
 /// </summary>
 public static class AdRevenue
 {
     public const string FileName = "ad_revenue.jsonl";
     public const string Platform = "Rubble House Ads";
 
-    private static string? s_failedPath;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<string>> s_report = new();
 
     public static string? FilePath =>
         GameEngine.TryCurrent is { } e ? Path.Combine(DataPaths.Resolve(e.Options.DataDirectory), FileName) : null;
@@ -38,18 +38,7 @@ public static class AdRevenue
             w.WriteString("currency", "USD");
             w.WriteEndObject();
         }
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(path, Encoding.UTF8.GetString(ms.ToArray()) + "\n", new UTF8Encoding(false));
-            if (s_failedPath == path) s_failedPath = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (s_failedPath == path) return;
-            s_failedPath = path;
-            Debug.LogWarning($"Ad revenue cannot be written to {path} ({e.Message}); the game goes on without it.");
-        }
+        LineAppender.Of(GameEngine.Current).Append(path, Encoding.UTF8.GetString(ms.ToArray()), s_report.GetOrAdd(path, p => message =>
+            Debug.LogWarning($"Ad revenue cannot be written to {p} ({message}); the game goes on without it.")));
     }
 }

@@ -13,8 +13,8 @@ public partial class AdsBridge : MonoBehaviour
     public float lastTimeShowAd;
 
     /// <summary>Minimum seconds of game time between two interstitials of the bridge.</summary>
-    public static float TimeShowAds => PlayerPrefs.GetFloat("Adnet_TimeShowAds", 45f);
-    public static float TimeShowAdsSpam => PlayerPrefs.GetFloat("Adnet_TimeShowAdsSpam", 30f);
+    public static float TimeShowAds { get => PlayerPrefs.GetFloat("Adnet_TimeShowAds", 45f); set => PlayerPrefs.SetFloat("Adnet_TimeShowAds", value); }
+    public static float TimeShowAdsSpam { get => PlayerPrefs.GetFloat("Adnet_TimeShowAdsSpam", 30f); set => PlayerPrefs.SetFloat("Adnet_TimeShowAdsSpam", value); }
 
     protected override void Awake()
     {

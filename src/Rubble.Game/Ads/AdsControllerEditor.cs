@@ -28,7 +28,7 @@ public sealed class AdsControllerEditor : MonoBehaviour
     }
 
     /// <summary>Seconds between two editor countdowns (tuned by remote configuration).</summary>
-    public static float TimeShowAdsSpamEditor => PlayerPrefs.GetFloat("TimeShowAdsSpamEditor", 60f);
+    public static float TimeShowAdsSpamEditor { get => PlayerPrefs.GetFloat("TimeShowAdsSpamEditor", 60f); set => PlayerPrefs.SetFloat("TimeShowAdsSpamEditor", value); }
 
     protected override void Awake()
     {

@@ -1,9 +1,10 @@
 namespace Rubble.Game;
 
 /// <summary>
-/// Puts the ad layer on the persistent "GameManager" object: the manager with the key and unit ids of
-/// Settings/ads.json, the bridge, the banner helper and the house-ad card. The layer starts once the object wakes
-/// (the desktop build has no consent step before it).
+/// Puts the ad layer and the publisher bridge on the persistent "GameManager" object: the manager with the key and
+/// unit ids of Settings/ads.json, the ad bridge, the banner helper, the house-ad card, and the publisher's bridge with
+/// its analytics wrapper, consent step and form, cross-promotion card and connectivity probe. The ads start once the
+/// consent step has finished (<see cref="GDPRScript"/>).
 /// </summary>
 public static class AdsInstaller
 {
@@ -13,6 +14,7 @@ public static class AdsInstaller
     public static void Install(GameEngine engine)
     {
         LocalAdService.Of(engine);
+        RatePromptContent.Register(engine.Resources);
         if (!GameBootstrap.PersistentParts.Contains(s_persistent)) GameBootstrap.PersistentParts.Add(s_persistent);
         if (!GameSceneBuilders.Extensions.TryGetValue(GameScenes.Play, out var list) || !list.Contains(s_play))
             GameSceneBuilders.Extend(GameScenes.Play, s_play);
@@ -31,16 +33,20 @@ public static class AdsInstaller
         bridge.adsManager = manager;
         persistent.AddComponent<ShowBanner>();
         persistent.AddComponent<HouseAdCard>();
-        persistent.AddComponent<AdsStarter>();
+        AddPublisher(persistent);
         return bridge;
     }
-}
 
-/// <summary>Starts the ad layer when the persistent objects wake.</summary>
-public sealed class AdsStarter : MonoBehaviour
-{
-    protected override void Start()
+    public static TavrinBridge AddPublisher(GameObject persistent)
     {
-        if (AdsBridge.instance != null) AdsBridge.instance.InitAds();
+        var publisher = persistent.AddComponent<TavrinBridge>();
+        publisher.url = PublisherSettings.File.storeUrl;
+        publisher.analytics = persistent.AddComponent<AnalyticsManager>();
+        publisher.gdpr = persistent.AddComponent<GDPRScript>();
+        publisher.gdpr.test = PublisherSettings.File.consent.test;
+        publisher.promo = persistent.AddComponent<PromotionManager>();
+        persistent.AddComponent<ConsentForm>();
+        persistent.AddComponent<CheckNetwork>();
+        return publisher;
     }
 }

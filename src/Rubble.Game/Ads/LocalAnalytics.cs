@@ -4,17 +4,17 @@ using System.Text.Json;
 namespace Rubble.Game;
 
 /// <summary>
-/// The analytics service of the desktop game: every event is appended as one JSON line (game time, frame,
-/// wall-clock time, name) to <see cref="FileName"/> in the data folder, and handed to
-/// <see cref="TavrinBridge.EventObserver"/> (the scenario trace). A file that cannot be written is reported once
-/// in the log and the game goes on; the observer still sees every event.
+/// The analytics service of the desktop game: every event is one JSON line (game time, frame, wall-clock time,
+/// name) in <see cref="FileName"/> of the data folder, and is handed to <see cref="TavrinBridge.EventObserver"/> (the
+/// scenario trace). The lines are queued and written off the main thread by the engine's <see cref="LineAppender"/>
+/// (flushed when the engine shuts down). A file that cannot be written is reported once in the log and the game goes
+/// on; the observer still sees every event.
 /// </summary>
 public static class LocalAnalytics
 {
     public const string FileName = "analytics.jsonl";
 
-    private static string? s_failedPath;
-    private static readonly object s_lock = new();
+    private static readonly JsonWriterOptions s_json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Where the events of the running engine go (null without an engine).</summary>
     public static string? FilePath =>
@@ -26,40 +26,32 @@ public static class LocalAnalytics
         TavrinBridge.EventObserver?.Invoke(name);
     }
 
+    /// <summary>Waits until every event logged so far is in the file.</summary>
+    public static void Flush()
+    {
+        if (GameEngine.TryCurrent is { } e) e.GetSystem<LineAppender>()?.Flush();
+    }
+
     private static void Append(string name)
     {
         var path = FilePath;
         if (path == null) return;
         var engine = GameEngine.Current;
-        var line = new StringBuilder(96);
-        using (var ms = new MemoryStream())
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer, s_json))
         {
-            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-            {
-                w.WriteStartObject();
-                w.WriteNumber("t", Math.Round(engine.Clock.time, 4));
-                w.WriteNumber("frame", engine.Clock.frameCount);
-                w.WriteString("time", DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
-                w.WriteString("event", name);
-                w.WriteEndObject();
-            }
-            line.Append(Encoding.UTF8.GetString(ms.ToArray())).Append('\n');
+            w.WriteStartObject();
+            w.WriteNumber("t", Math.Round(engine.Clock.time, 4));
+            w.WriteNumber("frame", engine.Clock.frameCount);
+            w.WriteString("time", DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("event", name);
+            w.WriteEndObject();
         }
-        lock (s_lock)
-        {
-            try
-            {
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.AppendAllText(path, line.ToString(), new UTF8Encoding(false));
-                if (s_failedPath == path) s_failedPath = null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (s_failedPath == path) return;
-                s_failedPath = path;
-                Debug.LogWarning($"Analytics events cannot be written to {path} ({e.Message}); the game goes on without them.");
-            }
-        }
+        LineAppender.Of(engine).Append(path, Encoding.UTF8.GetString(buffer.WrittenSpan), ReportFailure(path));
     }
+
+    private static Action<string> ReportFailure(string path) => s_report.GetOrAdd(path, p => message =>
+        Debug.LogWarning($"Analytics events cannot be written to {p} ({message}); the game goes on without them."));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<string>> s_report = new();
 }

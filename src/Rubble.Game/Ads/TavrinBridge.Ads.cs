@@ -6,5 +6,5 @@ public partial class TavrinBridge
     public static float TimeShowAOA => PlayerPrefs.GetFloat("TimeShowAOA", 15f);
 
     /// <summary>1 switches the editor's countdown interstitial on.</summary>
-    public static int InterSpamType => PlayerPrefs.GetInt("InterSpamType", 0);
+    public static int InterSpamType { get => PlayerPrefs.GetInt("InterSpamType", 0); set => PlayerPrefs.SetInt("InterSpamType", value); }
 }

@@ -6,13 +6,10 @@ public partial class TavrinBridge
     /// <summary>Sees every analytics event (the scenario trace uses it); null costs one test.</summary>
     public static Action<string>? EventObserver;
 
-    /// <summary>The analytics wrapper of the bridge; the local service's when the scene has set none.</summary>
-    public static AnalyticsManager? analytics;
-
-    /// <summary>Logs an analytics event by name (no parameters).</summary>
+    /// <summary>Logs an analytics event by name (no parameters); without a bridge the local service logs it directly.</summary>
     public static void LogEvent(string eventName)
     {
-        if (EngineObject.IsAlive(analytics)) analytics!.LogGameEvent(eventName);
+        if (IsAlive(instance) && IsAlive(instance!.analytics)) instance.analytics!.LogGameEvent(eventName);
         else LocalAnalytics.Log(eventName);
     }
 }

@@ -5,9 +5,8 @@ public sealed class CameraClamp : MonoBehaviour
 {
     public const float MinX = -150f, MaxX = 150f, MinZ = -100f, MaxZ = 90f;
 
-    protected override void FixedUpdate()
-    {
-        var p = transform.position;
-        transform.position = new Vector3(Math.Clamp(p.X, MinX, MaxX), p.Y, Math.Clamp(p.Z, MinZ, MaxZ));
-    }
+    /// <summary>The point moved inside the bounds (y is kept).</summary>
+    public static Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, MinX, MaxX), p.Y, Math.Clamp(p.Z, MinZ, MaxZ));
+
+    protected override void FixedUpdate() => transform.position = Clamp(transform.position);
 }

@@ -2,7 +2,8 @@ namespace Rubble.Game;
 
 /// <summary>
 /// Puts the camera control and the screen effects into the play scene: the overview rig with its shots, the
-/// first-person body, the shake listener, the drag area that pans the overview, and the overlay canvases (black
+/// first-person body, the shake listener, the drag area that pans the overview (the rig's <see cref="OverviewCamera"/>
+/// orbits, dollies and frames it), and the overlay canvases (black
 /// fade and iris on top of everything, the thermal filter under the HUD).
 /// </summary>
 public static class CameraInstaller
@@ -72,12 +73,16 @@ public static class CameraInstaller
         var rig = new GameObject("CameraRig/Overview");
         rig.transform.position = OverviewStart;
         rig.AddComponent<CameraClamp>();
-        rig.AddComponent<KeyboardPan>();
+        var overview = rig.AddComponent<OverviewCamera>();
+        rig.AddComponent<KeyboardPan>().overview = overview;
         c.overviewRig = rig.transform;
+        c.overview = overview;
         c.overviewShot = Shot(rig, "CM Overview", OverviewPriority);
         c.overviewShot.gameObject.AddComponent<OverviewShot>().shot = c.overviewShot;
         c.mainCam = Shot(rig, "CM MainCam", MainCamPriority);
         c.mainCam.enabled = false; // on only for the blend back to the overview
+        overview.shots.Add(c.overviewShot);
+        overview.shots.Add(c.mainCam);
 
         // The main camera starts where the overview shot is, shakes with every impulse and carries the greyscale.
         cam.transform.SetPositionAndRotation(c.overviewShot.transform.position, c.overviewShot.transform.rotation);
@@ -260,6 +265,7 @@ public static class CameraInstaller
 public sealed class CameraParts
 {
     public Transform overviewRig = null!;
+    public OverviewCamera overview = null!;
     public VirtualCamera overviewShot = null!;
     public VirtualCamera mainCam = null!;
     public VirtualCamera? fpsCam;

@@ -101,10 +101,25 @@ public sealed class PinchScrollDetection : MonoBehaviour
         CameraZoom(-difference * speed);
     }
 
+    /// <summary>
+    /// One zoom step in degrees of lens (positive zooms out), scaled by the settings' zoom speed. In the overview,
+    /// zooming out past the widest lens backs the camera away until the whole city is in view, and zooming in brings
+    /// it back first (<see cref="OverviewCamera.Zoom"/>).
+    /// </summary>
     private void CameraZoom(float increment)
     {
         if (cam == null) cam = Camera.main;
         if (cam == null) return;
+        increment *= DesktopSettings.ZoomSpeed;
+        if (Overview() is { IsLive: true } overview) increment = overview.Zoom(increment, cam.fieldOfView);
         cam.fieldOfView = Math.Clamp(cam.fieldOfView + increment, MinFieldOfView, MaxFieldOfView);
+    }
+
+    [RuntimeState] private OverviewCamera? _overview;
+
+    private OverviewCamera? Overview()
+    {
+        if (_overview == null || !IsAlive(_overview)) _overview = FindObjectOfType<OverviewCamera>();
+        return _overview;
     }
 }

@@ -55,10 +55,12 @@ public static class CharacterInstaller
         var gc = parts.gameController;
         if (gc == null) return;
         if (gc.mainFPS != null && gc.mainFPS.speed == 0f) gc.mainFPS.speed = FirstPersonSpeed;
+        var toggle = new GameObject("ViewToggle").AddComponent<ViewToggle>();
+        toggle.gameController = gc;
         foreach (var rig in gc.Cams)
         {
             if (rig == null || CharacterDesigns.ForMode(rig.typeCamera) is not { } d) continue;
-            BuildRig(rig, d);
+            if (BuildRig(rig, d).eyes is { } eyes) toggle.eyes.Add(eyes);
         }
     }
 
@@ -71,6 +73,8 @@ public static class CharacterInstaller
         public VirtualCamera camera = null!;
         public BreakAhead breaker = null!;
         public SmashBlast? smash;
+        /// <summary>The view from the character's eyes (F), when it has a head.</summary>
+        public VirtualCamera? eyes;
     }
 
     public static RigParts BuildRig(CameraMovement rig, CharacterDesign d)
@@ -135,6 +139,8 @@ public static class CharacterInstaller
         guard.pivot = pivot.transform;
         guard.baseOffset = cam.followOffset;
         guard.step = MathF.Max(0.5f * H, 18f);
+
+        p.eyes = ViewToggle.AddEyes(root, model.transform, H);
 
         var breaker = body.AddComponent<BreakAhead>();
         breaker.facing = tank ? body.transform : model.transform;

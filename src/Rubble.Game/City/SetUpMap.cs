@@ -41,10 +41,16 @@ public sealed class SetUpMap : MonoBehaviour
         selectionObj?.SetActive(false);
         var shown = buildingBro!;
         UIController.Instance?.SetMapName(() => MapNamePrefix + (shown.isLevelEditor ? shown.name : GameText.Name(shown.name)));
+        var fires = new Dictionary<GameObject, int>();
         foreach (var b in buildingBro!.buildings)
         {
             var go = Pool.Spawn(buildings[b.idBuilding], parent: parentB, keepLocalPlacement: true);
             go.transform.position = b.pos;
+            if (go.GetComponentInChildren<FireBuildingSpawn>(includeInactive: true)?.particalFire is { } fire)
+                fires[fire] = fires.GetValueOrDefault(fire) + 1;
         }
+        // Every building's fire waits in the pool from the start: a city catching fire building after building in
+        // the middle of its collapse copies no template then.
+        foreach (var (fire, count) in fires) GameEngine.Current.Pool.Prewarm(fire, count);
     }
 }

@@ -13,6 +13,9 @@ public static class GameInstaller
         CityContent.Register(engine.Resources);
         AdsInstaller.Install(engine);
         EditorContent.Install();
+        DesktopWindow.Install();
+        StatsContent.Install();
+        PhotoContent.Install();
         engine.Scenes.Add(GameScenes.Splash, GameSceneBuilders.BuildSplash);
         engine.Scenes.Add(GameScenes.Menu, GameSceneBuilders.BuildMenu);
         engine.Scenes.Add(GameScenes.Play, GameSceneBuilders.BuildPlay);

@@ -175,7 +175,7 @@ public static class EditorContent
         var reward = HudContent.Rounded(root, "Reward", new Vector2(1, 1), new Vector2(-6, -6), new Vector2(96, 36), 18, HudContent.Night, new Vector2(1, 1));
         reward.raycastTarget = false;
         HudContent.Icon(reward.gameObject, "CoinIcon", SpriteIcons.Get("coin"), new Vector2(0, 0.5f), new Vector2(18, 0), 28, Color.white);
-        HudContent.Label(reward.gameObject, "Amount", "+" + MapChoosing.BuiltInReward, 22, HudContent.Gold, TextAnchor.MiddleCenter, new Vector2(16, 0), new Vector2(62, 36)).fontStyle = FontStyle.Bold;
+        HudContent.Label(reward.gameObject, "Amount", "+" + MapChoosing.BuiltInReward, HudContent.SmallestText, HudContent.Gold, TextAnchor.MiddleCenter, new Vector2(16, 0), new Vector2(62, 36)).fontStyle = FontStyle.Bold;
         var c = root.AddComponent<BtnMapControl>();
         c.bgImg = picture;
         c.button = root.AddComponent<Button>();
@@ -245,7 +245,7 @@ public static class EditorContent
         tabs.rectTransform.sizeDelta = new Vector2(0, HudContent.TabBarHeight);
         Action[] open = { editorUi.ChoseBuilding1Holder, editorUi.ChoseBuilding2Holder, editorUi.ChoseBuilding3Holder };
         for (int tab = 0; tab < 3; tab++) BuildTab(tabs.gameObject, editorUi, tab, open[tab]);
-        var hint = HudContent.Label(tabs.gameObject, "Label/EditorHint", "", 24, new Color(1, 1, 1, 0.55f),
+        var hint = HudContent.Label(tabs.gameObject, "Label/EditorHint", "", HudContent.SmallestText, new Color(1, 1, 1, 0.55f),
             TextAnchor.MiddleRight, new Vector2(-40, 0), new Vector2(620, 80), new Vector2(1, 0.5f));
         hint.rectTransform.anchorMin = hint.rectTransform.anchorMax = new Vector2(1, 0.5f);
         hint.Localize(TextId.EditorHint);
@@ -323,11 +323,11 @@ public static class EditorContent
         button.targetGraphic = card;
         var icon = HudContent.Icon(card.gameObject, "Icon", BuildingIcon.For(t), new Vector2(0.5f, 1), new Vector2(0, -8), 132, Color.white);
         icon.rectTransform.pivot = new Vector2(0.5f, 1);
-        var name = HudContent.Label(card.gameObject, "Name", "", 24, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 6), new Vector2(BuildingCardWidth - 12, 42), new Vector2(0.5f, 0));
+        var name = HudContent.Label(card.gameObject, "Name", "", HudContent.SmallestText, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 6), new Vector2(BuildingCardWidth - 12, 42), new Vector2(0.5f, 0));
         name.rectTransform.anchorMin = name.rectTransform.anchorMax = new Vector2(0.5f, 0);
         name.resizeTextForBestFit = true;
-        name.resizeTextMinSize = 14;
-        name.resizeTextMaxSize = 24;
+        name.resizeTextMinSize = HudContent.SmallestText;
+        name.resizeTextMaxSize = HudContent.SmallestText + 1;
         name.LocalizeName(t.name);
         var border = card.gameObject.CreateUIChild<Image>("Border");
         border.sprite = Sprite.RoundedFrame(26, 6);

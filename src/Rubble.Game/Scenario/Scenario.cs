@@ -7,7 +7,7 @@ namespace Rubble.Game;
 public sealed class ScenarioFormatException(string message) : Exception(message);
 
 /// <summary>What a scenario step does.</summary>
-public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key, Focus }
+public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key, RightDrag, Scroll, Mouse, Press, Release, KeyDown, KeyUp, Focus }
 
 /// <summary>One timed step of a scenario.</summary>
 public sealed class ScenarioStep
@@ -16,6 +16,10 @@ public sealed class ScenarioStep
     public double at;
     public ScenarioStepKind kind;
     public Vector2 screen;
+    /// <summary>Where a "rightDrag" step ends.</summary>
+    public Vector2 screenTo;
+    /// <summary>Wheel notches of a "scroll" step.</summary>
+    public float notches;
     public Vector3 world;
     public TouchPhase phase;
     /// <summary>The key a "key" step presses and releases.</summary>
@@ -23,6 +27,12 @@ public sealed class ScenarioStep
     public int finger;
     /// <summary>What a "focus" step reports: the window has the focus (true) or lost it (false).</summary>
     public bool focused;
+    /// <summary>The mouse button of a "press" or "release" step (0 left, 1 right, 2 middle).</summary>
+    public int button;
+    /// <summary>Whether a "press" or "release" step gave "pos" (else it acts where the pointer is).</summary>
+    public bool hasPos;
+    /// <summary>The interface element a recorded "press" began on ("on"), for the reader and the trace.</summary>
+    public string? on;
     /// <summary>Object name (click), "Class.Method" (invoke), event name (post), file (screenshot) or the typed text (type).</summary>
     public string text = "";
     public EventID eventId;
@@ -49,6 +59,12 @@ public sealed class Scenario
     public List<string>? unlock;
     public int? mapid;
     public bool? isEditor;
+    /// <summary>The item catalogue's coin balance set (and saved) before the first scene; null leaves it.</summary>
+    public int? coins;
+    /// <summary>Physics worker threads; null keeps the host's way (one headless, all of them in the window).</summary>
+    public int? physicsThreads;
+    /// <summary>In a window, show the frames at 60 a second (a recorded game plays at the pace it was played), not as fast as they draw.</summary>
+    public bool realTime;
     public List<ScenarioStep> steps = new();
     /// <summary>Seconds after the last step at which a run without a quit step ends.</summary>
     public const double TailSeconds = 1.0;
@@ -57,8 +73,12 @@ public sealed class Scenario
     /// <summary>The largest scenario file read (a script, not data).</summary>
     public const long MaxFileBytes = 16 << 20;
 
-    private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "start", "gameManager", "steps" };
-    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key", "focus" };
+    private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "coins", "physicsThreads", "realTime", "start", "gameManager", "steps" };
+    private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key", "rightDrag", "scroll",
+        "mouse", "press", "release", "wheel", "keyDown", "keyUp", "focus" };
+    private static readonly string[] s_extraFields = { "finger", "pos", "arg", "on" };
+    /// <summary>The mouse buttons by name, in button order.</summary>
+    public static readonly string[] ButtonNames = { "left", "right", "middle" };
 
     public static Scenario Load(string path)
     {
@@ -136,6 +156,17 @@ public sealed class Scenario
                     s.unlock = unlock.EnumerateArray().Select(e => e.GetString()!).ToList();
                 else throw new ScenarioFormatException($"{source}: field \"unlock\" must be \"all\" or a list of item names.");
             }
+            if (root.TryGetProperty("coins", out var coins))
+            {
+                s.coins = Int(coins, $"{source}: field \"coins\"");
+                if (s.coins < 0) throw new ScenarioFormatException($"{source}: field \"coins\" must be a coin balance, 0 or more.");
+            }
+            if (root.TryGetProperty("physicsThreads", out var threads))
+            {
+                s.physicsThreads = Int(threads, $"{source}: field \"physicsThreads\"");
+                if (s.physicsThreads is < 1 or > 256) throw new ScenarioFormatException($"{source}: field \"physicsThreads\" must be 1 to 256.");
+            }
+            if (root.TryGetProperty("realTime", out var realTime)) s.realTime = Bool(realTime, $"{source}: field \"realTime\"");
             if (root.TryGetProperty("start", out var start))
             {
                 if (start.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(start.GetString()))
@@ -185,7 +216,7 @@ public sealed class Scenario
         string? action = null;
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name is "at" or "finger" or "pos" or "arg") continue;
+            if (p.Name == "at" || Array.IndexOf(s_extraFields, p.Name) >= 0) continue;
             if (Array.IndexOf(s_actionFields, p.Name) < 0)
                 throw new ScenarioFormatException($"{where}: unknown field \"{p.Name}\" (a step has \"at\" and one of {string.Join(", ", s_actionFields)}).");
             if (action != null) throw new ScenarioFormatException($"{where}: fields \"{action}\" and \"{p.Name}\" both given; a step does one thing.");
@@ -197,7 +228,7 @@ public sealed class Scenario
 
         void NoExtra(params string[] allowed)
         {
-            foreach (var extra in new[] { "finger", "pos", "arg" })
+            foreach (var extra in s_extraFields)
                 if (Array.IndexOf(allowed, extra) < 0 && e.TryGetProperty(extra, out _))
                     throw new ScenarioFormatException($"{where}: field \"{extra}\" does not belong to a \"{action}\" step.");
         }
@@ -312,6 +343,54 @@ public sealed class Scenario
                 NoExtra();
                 step.kind = ScenarioStepKind.Focus;
                 step.focused = Bool(v, field);
+                break;
+            case "rightDrag":
+            {
+                NoExtra();
+                step.kind = ScenarioStepKind.RightDrag;
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
+                    throw new ScenarioFormatException($"{field} must be [[x, y], [x, y]]: where the right button goes down and where it comes up (screen pixels).");
+                var a = Numbers(v[0], 2, field, "[[x, y], [x, y]] screen pixels");
+                var b = Numbers(v[1], 2, field, "[[x, y], [x, y]] screen pixels");
+                step.screen = new Vector2((float)a[0], (float)a[1]);
+                step.screenTo = new Vector2((float)b[0], (float)b[1]);
+                break;
+            }
+            case "scroll":
+            case "wheel": // the same step; a recording writes "wheel"
+                NoExtra();
+                step.kind = ScenarioStepKind.Scroll;
+                step.notches = Float(v, field);
+                if (Math.Abs(step.notches) > 1000) throw new ScenarioFormatException($"{field} must be a number of wheel notches from -1000 to 1000.");
+                break;
+            case "mouse":
+                NoExtra();
+                step.kind = ScenarioStepKind.Mouse;
+                var mxy = Numbers(v, 2, field, "[x, y] screen pixels");
+                step.screen = new Vector2((float)mxy[0], (float)mxy[1]);
+                break;
+            case "press":
+            case "release":
+                NoExtra("pos", "on");
+                step.kind = action == "press" ? ScenarioStepKind.Press : ScenarioStepKind.Release;
+                step.text = NonEmptyString(v, field, "a mouse button: left, right or middle");
+                step.button = Array.IndexOf(ButtonNames, step.text);
+                if (step.button < 0) throw new ScenarioFormatException($"{field} must be a mouse button: left, right or middle; got \"{step.text}\".");
+                if (e.TryGetProperty("pos", out var bpos))
+                {
+                    var bxy = Numbers(bpos, 2, $"{where}: field \"pos\"", "[x, y] screen pixels");
+                    step.screen = new Vector2((float)bxy[0], (float)bxy[1]);
+                    step.hasPos = true;
+                }
+                if (e.TryGetProperty("on", out var on)) step.on = NonEmptyString(on, $"{where}: field \"on\"", "the name of an interface element");
+                break;
+            case "keyDown":
+            case "keyUp":
+                NoExtra();
+                step.kind = action == "keyDown" ? ScenarioStepKind.KeyDown : ScenarioStepKind.KeyUp;
+                step.text = NonEmptyString(v, field, "a key name such as \"W\" or \"LeftShift\"");
+                if (!Enum.TryParse(step.text, false, out step.key) || step.key == KeyCode.None || int.TryParse(step.text, out _))
+                    throw new ScenarioFormatException($"{field}: \"{step.text}\" is not a key name (for example W, LeftShift, Space, F1).");
                 break;
             case "quit":
                 NoExtra();

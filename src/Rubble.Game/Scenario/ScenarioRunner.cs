@@ -108,6 +108,8 @@ public sealed class ScenarioRunner
                     throw new ScenarioFormatException($"field \"start\": no scene named \"{_s.start}\" (scenes: {string.Join(", ", names)}).");
                 }
             }
+            // A scenario answers the first-run consent form as agreed unless its prefs set the answer themselves.
+            if (!_s.prefs.Any(p => p.key == LocalConsent.ChoiceKey)) PlayerPrefs.SetInt(LocalConsent.ChoiceKey, (int)ConsentChoice.Agreed);
             foreach (var (key, value) in _s.prefs)
             {
                 switch (value)
@@ -118,6 +120,12 @@ public sealed class ScenarioRunner
                 }
             }
             if (_s.unlock != null) ScenarioUnlock.Apply(GameBootstrap.EnsurePersistent(), _s.unlock);
+            if (_s.coins.HasValue) ScenarioUnlock.SetCoins(GameBootstrap.EnsurePersistent(), _s.coins.Value);
+            if (_s.physicsThreads is { } threads && engine.GetSystem<PhysicsWorld>() is { } physics)
+            {
+                physics.multiThreaded = threads > 1;
+                if (threads > 1) PhysicsWorld.ThreadCount = threads;
+            }
             if (_s.mapid.HasValue || _s.isEditor.HasValue || startIndex != 0)
             {
                 var gm = GameBootstrap.EnsurePersistent();
@@ -255,12 +263,54 @@ public sealed class ScenarioRunner
                 AppFocus.Of(GameEngine.Current).Report(step.focused);
                 Note(step, "focus", step.focused);
                 break;
+            case ScenarioStepKind.RightDrag:
+            {
+                var (from, to) = (step.screen, step.screenTo);
+                _now.Add(inj => inj.Drag(from, to, RightDragFrames, button: 1));
+                Note(step, "rightDrag", new Vector3(to.X - from.X, to.Y - from.Y, 0));
+                break;
+            }
+            case ScenarioStepKind.Scroll:
+            {
+                float n = step.notches;
+                _now.Add(inj => inj.Scroll(n));
+                Note(step, "scroll", n);
+                break;
+            }
+            case ScenarioStepKind.Mouse:
+            {
+                var pos = step.screen;
+                _now.Add(inj => inj.MoveMouse(pos));
+                break;
+            }
+            case ScenarioStepKind.Press:
+            case ScenarioStepKind.Release:
+            {
+                var (pos, hasPos, button, down) = (step.screen, step.hasPos, step.button, step.kind == ScenarioStepKind.Press);
+                _now.Add(inj =>
+                {
+                    if (hasPos) inj.MoveMouse(pos);
+                    inj.Button(button, down);
+                });
+                if (step.on != null) _trace?.Line(w => { w.WriteString(down ? "press" : "release", step.text); w.WriteString("on", step.on); w.WriteNumber("step", step.index); });
+                break;
+            }
+            case ScenarioStepKind.KeyDown:
+            case ScenarioStepKind.KeyUp:
+            {
+                var (key, down) = (step.key, step.kind == ScenarioStepKind.KeyDown);
+                _now.Add(inj => inj.Key(key, down));
+                break;
+            }
             case ScenarioStepKind.Quit:
                 Note(step, "quit", true);
                 return true;
         }
         return false;
     }
+
+    /// <summary>Frames a "rightDrag" step takes from its press to its release (it moves in equal steps).</summary>
+    public const int RightDragFrames = 12;
 
     private void Tap(Vector2 pos)
     {
@@ -288,7 +338,7 @@ public sealed class ScenarioRunner
 }
 
 /// <summary>The scenario's "unlock" field: marks items unlocked in the catalogue and saves it.</summary>
-public static class ScenarioUnlock
+public static partial class ScenarioUnlock
 {
     /// <summary>Unlocks the named items (every item for an empty list); an unknown name stops the run with the names there are.</summary>
     public static void Apply(GameManager gm, IReadOnlyList<string> names)
@@ -307,11 +357,35 @@ public static class ScenarioUnlock
     }
 }
 
+/// <summary>The scenario's "coins" field: the item catalogue's coin balance, saved at once.</summary>
+public static partial class ScenarioUnlock
+{
+    public static void SetCoins(GameManager gm, int coins)
+    {
+        var data = gm.saveNLoad?.trapDataSO ?? throw new ScenarioFormatException("field \"coins\": the item catalogue is not loaded.");
+        data.totalCoin = coins;
+        gm.saveNLoad!.SaveTrapDataSO();
+    }
+}
+
 /// <summary>The "snapshot" step's picture of the game state.</summary>
 public static class ScenarioSnapshot
 {
     /// <summary>Extra figures other systems add to the snapshot (name → value maker), e.g. the chunk counters.</summary>
     public static readonly Dictionary<string, Func<object?>> Providers = new();
+
+    // The overview's framing and whether the whole city is in view; null outside the play scene.
+    private static Dictionary<string, object?>? CameraState()
+    {
+        if (EngineObject.FindObjectOfType<OverviewCamera>() is not { } o || Camera.main is not { } cam) return null;
+        return new Dictionary<string, object?>
+        {
+            ["yaw"] = MathF.Round(o.yaw, 2), ["pitch"] = MathF.Round(o.pitch, 2), ["distance"] = MathF.Round(o.distance, 2),
+            ["fieldOfView"] = MathF.Round(cam.fieldOfView, 2), ["rig"] = o.transform.position,
+            ["cityInView"] = o.CityInView(cam),
+            ["firstPerson"] = EngineObject.FindObjectOfType<ViewToggle>()?.firstPerson ?? false,
+        };
+    }
 
     private static Dictionary<string, object?> Bodies()
     {
@@ -389,6 +463,7 @@ public static class ScenarioSnapshot
             ["bodies"] = Bodies(),
             ["timeScale"] = engine.Clock.timeScale,
             ["paused"] = TimeController.instance != null && IsAliveTc() && TimeController.instance.paused,
+            ["camera"] = CameraState(),
         };
         foreach (var (name, make) in Providers)
         {

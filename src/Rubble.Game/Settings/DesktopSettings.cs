@@ -11,7 +11,7 @@ public static class DesktopSettings
         EffectsVolumeKey = "volume_effects", FullscreenKey = "fullscreen", VSyncKey = "vsync",
         WindowWidthKey = "window_width", WindowHeightKey = "window_height", GrabTheCityKey = "pan_grab",
         PanSpeedKey = "pan_speed", ZoomSpeedKey = "zoom_speed", LanguageKey = "language", ShadowsKey = "shadows",
-        ParticlesKey = "particles", DebrisCapKey = "debris_cap";
+        ParticlesKey = "particles", DebrisCapKey = "debris_cap", RecordGamesKey = "record_games";
 
     /// <summary>Raised with the key of a setting after it changed and was saved.</summary>
     public static event Action<string>? Changed;
@@ -92,6 +92,9 @@ public static class DesktopSettings
         get => Math.Clamp(PlayerPrefs.GetInt(DebrisCapKey, 8000), 500, 20000);
         set => SetInt(DebrisCapKey, Math.Clamp(value, 500, 20000));
     }
+
+    /// <summary>Record every game played in the window as a replayable scenario (read at launch; see GameRecordings).</summary>
+    public static bool RecordGames { get => Flag(RecordGamesKey, false); set => SetFlag(RecordGamesKey, value); }
 
     /// <summary>Applies every stored setting (at start).</summary>
     public static void ApplyAll()

@@ -5,7 +5,7 @@ public sealed class RateInstance : MonoBehaviour
 {
     public static RateInstance? instance;
 
-    /// <summary>The prompt's template.</summary>
+    /// <summary>The prompt's template (built by <see cref="RatePromptContent"/>).</summary>
     public const string PromptResource = "PrefabsRate/RateCanvas";
 
     public static RateInstance Instance
@@ -25,13 +25,13 @@ public sealed class RateInstance : MonoBehaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>Opens the rate prompt: a fresh copy of its canvas. Until the prompt is part of the game this only logs.</summary>
+    /// <summary>Opens the rate prompt: a fresh copy of its canvas in the current scene.</summary>
     public void ShowRatePopup()
     {
         var template = Resources.TryLoad<GameObject>(PromptResource);
         if (template == null)
         {
-            Debug.Log("Rate prompt due; the prompt is not part of this build yet.");
+            Debug.LogWarning($"The rate prompt's template {PromptResource} is missing.");
             return;
         }
         Instantiate(template);

@@ -32,8 +32,6 @@ public sealed class SettingController : MonoBehaviour
     public GameObject? buttonGDPR;
     public Text? TxtSaveMap;
     public GameObject? video;
-    /// <summary>Whether the ad layer asks for consent (shows the consent button).</summary>
-    public static bool isHaveGDPR;
 
     private enum Switch { Music, Sound, Vibrate }
 
@@ -50,7 +48,7 @@ public sealed class SettingController : MonoBehaviour
         DrawSwitches();
         saveMapBtn?.onClick.AddListener(CheckNameSaveMap);
         testMapBtn?.onClick.AddListener(TestMap);
-        buttonGDPR?.SetActive(isHaveGDPR);
+        buttonGDPR?.SetActive(TavrinBridge.instance is { isHaveGDPR: true });
         SetSaveLabel();
     }
 
@@ -220,5 +218,5 @@ public sealed class SettingController : MonoBehaviour
     }
 
     /// <summary>The consent button: opens the ad layer's consent form for an existing player.</summary>
-    public void OnCornfirmAds() => Debug.Log("consent form requested");
+    public void OnCornfirmAds() => TavrinBridge.instance?.OnCornfirmAds();
 }

@@ -15,6 +15,11 @@ public static class HudContent
 
     // Layout, in canvas units of the 1920×1080 reference.
     public const float TabBarHeight = 104f, PanelHeight = 214f, CardWidth = 152f, CardHeight = 186f, CardGap = 14f;
+    /// <summary>
+    /// The smallest text size of the HUD (reference units): 12 pixels on the smallest window the game is made for,
+    /// 800×600, where the HUD is drawn at 0.48 of its 1920×1080 reference.
+    /// </summary>
+    public const int SmallestText = 25;
     public const float BottomHeight = TabBarHeight + PanelHeight;
     public static readonly Vector2 PanelOpenPos = new(0, TabBarHeight - 6);
     public static readonly Vector2 PanelHiddenPos = new(0, -PanelHeight);
@@ -67,6 +72,8 @@ public static class HudContent
         ui.adsVideoImg = BuildVideoBadge();
         var eye = root.AddComponent<EyeController>();
         BuildTopLeft(root, ui, eye);
+        StatsContent.BuildCounter(root, eye);
+        PhotoContent.BuildButton(root, eye);
         BuildTopRight(root, ui, eye);
         BuildActionButtons(root, ui);
         BuildBottom(root, ui, panels, catalogue, eye);
@@ -399,27 +406,28 @@ public static class HudContent
         var button = card.gameObject.AddComponent<Button>();
         button.targetGraphic = card;
 
-        var disc = Circle(card.gameObject, "Disc", new Vector2(0.5f, 1), new Vector2(0, -14), 116, DiscColor, new Vector2(0.5f, 1));
+        var disc = Circle(card.gameObject, "Disc", new Vector2(0.5f, 1), new Vector2(0, -12), 108, DiscColor, new Vector2(0.5f, 1));
         var ready = Color.Lerp(spec.color, Color.white, 0.45f);
         disc.raycastTarget = false;
-        var cooldown = Circle(card.gameObject, "Cooldown", new Vector2(0.5f, 1), new Vector2(0, -14), 116, ready, new Vector2(0.5f, 1));
+        var cooldown = Circle(card.gameObject, "Cooldown", new Vector2(0.5f, 1), new Vector2(0, -12), 108, ready, new Vector2(0.5f, 1));
         cooldown.raycastTarget = false;
         cooldown.type = Image.Type.Filled;
         cooldown.fillMethod = Image.FillMethod.Radial360;
         cooldown.fillOrigin = (int)Image.Origin360.Top;
         cooldown.fillClockwise = true;
         cooldown.fillAmount = 1f;
-        var icon = Icon(card.gameObject, "Icon", HudIcons.Item(type), new Vector2(0.5f, 1), new Vector2(0, -10), 118, Color.white);
+        var icon = Icon(card.gameObject, "Icon", HudIcons.Item(type), new Vector2(0.5f, 1), new Vector2(0, -8), 110, Color.white);
         icon.rectTransform.pivot = new Vector2(0.5f, 1);
 
         var info = catalogue?.trapInfos.FirstOrDefault(t => t.rocketType == type);
-        var name = Label(card.gameObject, "Name", "", 22, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 8), new Vector2(CardWidth - 14, 46), new Vector2(0.5f, 0));
+        // Two lines of the smallest size fit under the disc ("Lizard Rampage").
+        var name = Label(card.gameObject, "Name", "", SmallestText, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 5), new Vector2(CardWidth - 10, 56), new Vector2(0.5f, 0));
         name.rectTransform.anchorMin = name.rectTransform.anchorMax = new Vector2(0.5f, 0);
         name.resizeTextForBestFit = true;
-        name.resizeTextMinSize = 14;
-        name.resizeTextMaxSize = 22;
+        name.resizeTextMinSize = SmallestText;
+        name.resizeTextMaxSize = SmallestText + 1;
         name.LocalizeName(info?.name ?? type.ToString());
-        name.lineSpacing = 0.9f;
+        name.lineSpacing = 0.85f;
 
         var border = card.gameObject.CreateUIChild<Image>("Border");
         border.sprite = Sprite.RoundedFrame(26, 6);
@@ -432,7 +440,7 @@ public static class HudContent
         var coin = Rounded(card.gameObject, "Coin", new Vector2(1, 1), new Vector2(-6, -6), new Vector2(96, 38), 19, Night, new Vector2(1, 1));
         coin.raycastTarget = false;
         Icon(coin.gameObject, "CoinIcon", SpriteIcons.Get("coin"), new Vector2(0, 0.5f), new Vector2(19, 0), 30, Color.white);
-        var price = Label(coin.gameObject, "Price", "0", 22, Gold, TextAnchor.MiddleCenter, new Vector2(18, 0), new Vector2(62, 38));
+        var price = Label(coin.gameObject, "Price", "0", SmallestText, Gold, TextAnchor.MiddleCenter, new Vector2(18, 0), new Vector2(64, 38));
         price.fontStyle = FontStyle.Bold;
 
         var details = card.gameObject.AddComponent<BtnTrapDetails1>();

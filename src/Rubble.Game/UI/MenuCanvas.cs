@@ -178,7 +178,7 @@ public static class MenuCanvas
 
     private static void VersionLabel(GameObject parent)
     {
-        var v = Label(parent, "Version", VersionText, 16, Color.white.WithAlpha(0.55f), TextAnchor.LowerRight);
+        var v = Label(parent, "Version", VersionText, 18, Color.white.WithAlpha(0.55f), TextAnchor.LowerRight);
         var rt = v.rectTransform;
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0);
         rt.anchoredPosition = new Vector2(-18, 12);

@@ -40,6 +40,13 @@ public static class PlayControlsContent
         HudContent.Label(hint.gameObject, "Label", "", 32, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(880, 72)).Localize(TextId.Hint);
         hint.gameObject.SetActive(false);
         keys.hint = hint.gameObject;
+        // The button and the hint belong to the play view: under the panels and offers that open over it.
+        int under = root.transform.Children.ToList().FindIndex(c => c.gameObject.name == "RewardPanel");
+        if (under >= 0)
+        {
+            q.transform.SetSiblingIndex(under);
+            hint.transform.SetSiblingIndex(under + 1);
+        }
 
         var help = root.CreateUIChild("HelpOverlay");
         help.GetRectTransform().Stretch();

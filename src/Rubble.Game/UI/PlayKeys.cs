@@ -28,9 +28,11 @@ public static class PlayKeys
         [PanRight] = new[] { "<Keyboard>/d", "<Keyboard>/rightArrow" },
         [PanForward] = new[] { "<Keyboard>/w", "<Keyboard>/upArrow" },
         [PanBack] = new[] { "<Keyboard>/s", "<Keyboard>/downArrow" },
+        [OverviewCamera.Orbit] = new[] { "<Mouse>/rightButton" },
+        [OverviewCamera.Home] = new[] { "<Keyboard>/home" },
+        [ViewToggle.Action] = new[] { "<Keyboard>/f" },
     };
 
-    /// <summary>The controls overlay's rows: keys and what they do (the keys of the table above, and the mouse).</summary>
     /// <summary>
     /// The controls overlay's rows: keys and what they do (the keys of the table above, and the mouse). The mouse
     /// rows name their keys through the text table (<c>mouse</c>); the others show the bound keys as they are.
@@ -39,17 +41,22 @@ public static class PlayKeys
     {
         yield return ("", TextId.HelpLeftClick, TextId.HelpLeftClickWhat);
         yield return ("", TextId.HelpLeftDrag, TextId.HelpLeftDragWhat);
+        yield return ("", TextId.HelpRightDrag, TextId.HelpRightDragWhat);
         yield return ("", TextId.HelpWheel, TextId.HelpWheelWhat);
         yield return ("WASD / ←↑↓→", null, TextId.HelpMoveWhat);
+        yield return (Keys(OverviewCamera.Home), null, TextId.HelpHomeWhat);
         yield return (Keys(PlayHotkeys.TabAction(0)) + "–" + Keys(PlayHotkeys.TabAction(4)), null, TextId.HelpTabsWhat);
         yield return (Keys(PlayHotkeys.NextItem), null, TextId.HelpNextItemWhat);
         yield return (Keys(Pause), null, TextId.HelpPauseWhat);
         yield return (Keys(Step), null, TextId.HelpStepWhat);
         yield return (Keys(SlowMotion), null, TextId.HelpSlowWhat);
+        yield return (Keys(ViewToggle.Action), null, TextId.HelpViewWhat);
         yield return (Keys(PlayHotkeys.HideInterface), null, TextId.HelpHideWhat);
         yield return (Keys(PauseMenu.Back), null, TextId.HelpBackWhat);
         yield return (Keys(PlayHotkeys.Help), null, TextId.HelpHelpWhat);
         yield return ("F11", null, TextId.HelpFullscreenWhat);
+        yield return ("O", null, TextId.HelpPhotoWhat);
+        yield return ("F12", null, TextId.HelpPictureWhat);
     }
 
     /// <summary>The keys bound to an action as the player reads them ("Space / P").</summary>

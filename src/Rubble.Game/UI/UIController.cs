@@ -350,6 +350,7 @@ public partial class UIController : SingletonBind<UIController>
     public void RestartGame()
     {
         this.PostEvent(EventID.ResetTouch);
+        DestructionStats.Current?.EndGame();
         TimeController.instance?.Resume();
         StartCoroutine(RestartRoutine());
     }
@@ -364,6 +365,7 @@ public partial class UIController : SingletonBind<UIController>
     public void BackHome()
     {
         this.PostEvent(EventID.ResetTouch);
+        DestructionStats.Current?.EndGame();
         TimeController.instance?.Resume();
         StartCoroutine(BackHomeRoutine());
     }

@@ -13,17 +13,18 @@ namespace Rubble;
 /// </summary>
 public static class CityRenderBench
 {
-    public static int Run(LaunchSettings s, int frames)
+    public static int Run(LaunchSettings s, int frames, float density = 1f)
     {
         if (!RaylibHost.HasDisplay(out var message)) { Console.Error.WriteLine(message); return 2; }
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Width = s.Width, Height = s.Height, Seed = s.Seed, DataDirectory = s.DataDir, VSync = false,
-            FixedFrameTime = 1f / 60f, Title = "Rubble — render benchmark (city)", Frames = 60 * 60,
+            FixedFrameTime = 1f / 60f, Title = "Rubble — render benchmark (city)", Frames = 60 * 60, FixedSize = true,
             ScreenshotPath = s.Screenshot, ScreenshotAt = s.ScreenshotAt,
         });
         var engine = host.Engine;
         GameSetup.InstallContent(engine);
+        NukeBench.ApplyDensity(engine, density);
         var catalogue = engine.Resources.Load<MapData>(GameResources.MapData);
         var builtIn = catalogue.mapBuildingBros.Select((m, i) => (m, i)).Where(x => !x.m.isLevelEditor).ToList();
         if (builtIn.Count == 0) { Console.Error.WriteLine("The map catalogue has no built-in map."); return 1; }
@@ -36,6 +37,9 @@ public static class CityRenderBench
         var prepare = new List<double>();
         var submit = new List<double>();
         var uploaded = new List<double>();
+        var uploadedMoving = new List<double>();
+        var uploadedRanges = new List<double>();
+        var uploadedPoses = new List<double>();
         var times = new List<double>();
         var passes = new List<(int opaque, int transparent, int shadow, int pages, int moving)>();
         int frame = 0, peakMoving = 0, chunks = 0;
@@ -60,6 +64,9 @@ public static class CityRenderBench
             prepare.Add(world.Stats.prepareMs);
             submit.Add(world.Stats.rendererCpuMs);
             uploaded.Add(world.Stats.vertexBytesUploaded);
+            uploadedMoving.Add(world.Stats.vertexBytesMoving);
+            uploadedRanges.Add(world.Stats.vertexBytesRanges);
+            uploadedPoses.Add(world.Stats.poseBytes);
             times.Add(host.FrameTimes[^1]);
             peakMoving = Math.Max(peakMoving, FracturedObject.liveDebrisCount);
             if (draws.Count >= frames) engine.RequestQuit();
@@ -75,8 +82,9 @@ public static class CityRenderBench
         Console.WriteLine($"  renderer CPU median    {Median(prepare):0.00} ms, p99 {P99(prepare):0.00} ms (culling, batching, buffers)");
         Console.WriteLine($"  draw submission median {Median(submit):0.00} ms (our drawing call including the OpenGL driver)");
         Console.WriteLine($"  mesh data uploaded     {uploaded.Average() / 1e6:0.00} MB per frame (mean); peak live debris {peakMoving}");
+        Console.WriteLine($"    of which             moving pages {uploadedMoving.Average() / 1e6:0.00} MB (poses {uploadedPoses.Average() / 1e6:0.00} MB), ranges left by pieces {uploadedRanges.Average() / 1e6:0.00} MB, whole meshes laid out {(uploaded.Average() - uploadedMoving.Average() - uploadedRanges.Average()) / 1e6:0.00} MB");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\": \"render\", \"instances\": {chunks}, \"drawCallsPerFrame\": {draws.Average():0.##}, \"frameMedianMs\": {Median(times):0.##}, \"rendererCpuMedianMs\": {Median(prepare):0.###}, \"case\": \"city-nuke\", \"map\": {layout.idMAp}, \"rendererCpuP99Ms\": {P99(prepare):0.###}, \"drawCallMedianMs\": {Median(submit):0.###}, \"vertexBytesPerFrame\": {uploaded.Average():0}, \"peakDebris\": {peakMoving}}}"));
+            $"{{\"bench\": \"render\", \"instances\": {chunks}, \"drawCallsPerFrame\": {draws.Average():0.##}, \"frameMedianMs\": {Median(times):0.##}, \"rendererCpuMedianMs\": {Median(prepare):0.###}, \"case\": \"city-nuke\", \"density\": {density:0.##}, \"map\": {layout.idMAp}, \"rendererCpuP99Ms\": {P99(prepare):0.###}, \"drawCallMedianMs\": {Median(submit):0.###}, \"vertexBytesPerFrame\": {uploaded.Average():0}, \"vertexBytesMovingPerFrame\": {uploadedMoving.Average():0}, \"peakDebris\": {peakMoving}}}"));
         return 0;
     }
 }

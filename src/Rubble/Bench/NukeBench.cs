@@ -64,9 +64,7 @@ public static class NukeBench
         GameSetup.InstallContent(engine);
         if (PhysicsWorld.Current is { } w) w.multiThreaded = threads > 1;
 
-        if (density != 1f)
-            foreach (var type in engine.Resources.Load<BuildingTypeCatalogue>(CityContent.BuildingTypesPath).types)
-                type.chunks = Math.Max(1, (int)MathF.Round(type.chunks * density));
+        ApplyDensity(engine, density);
         var catalogue = engine.Resources.Load<MapData>(GameResources.MapData);
         var builtIn = catalogue.mapBuildingBros.Select((m, i) => (m, i)).Where(x => !x.m.isLevelEditor).ToList();
         if (builtIn.Count == 0) { Console.Error.WriteLine("The map catalogue has no built-in map."); return null; }
@@ -113,14 +111,15 @@ public static class NukeBench
             ms[i] = sw.Elapsed.TotalMilliseconds;
             peakDebris = Math.Max(peakDebris, FracturedObject.liveDebrisCount);
             if (physics != null) peakAwake = Math.Max(peakAwake, physics.AwakeBodyCount);
-            if (i % 15 == 0) { proc.Refresh(); peakWs = Math.Max(peakWs, proc.WorkingSet64); }
         }
         long allocEnd = GC.GetTotalAllocatedBytes(false);
         sampler?.Stop();
         long alloc = allocEnd - alloc0;
         double allocLater = frames > 60 ? (allocEnd - allocAfterFirst) / (double)(frames - 60) : 0;
+        // Read once at the end (the kernel keeps the peak): asking for the working set during the run parses
+        // /proc and allocated more per frame than the game itself.
         proc.Refresh();
-        peakWs = Math.Max(peakWs, proc.WorkingSet64);
+        peakWs = Math.Max(proc.PeakWorkingSet64, proc.WorkingSet64);
 
         int left = buildings.Sum(b => b ? b.chunksLeft : 0);
         int flattened = inReach.Count(b => b.chunksLeft < before[b] / 2);
@@ -137,6 +136,14 @@ public static class NukeBench
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated per frame {r.allocBytesPerFrame:F0} bytes ({r.allocBytesPerFrameAfterFirstSecond:F0} after the first second); peak working set {r.peakWorkingSetMB:F1} MB"));
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  peak awake bodies   {r.peakAwakeBodies}"));
         return r;
+    }
+
+    /// <summary>Chunks per building as a multiple of the building types' own (before the play scene builds its templates).</summary>
+    internal static void ApplyDensity(GameEngine engine, float density)
+    {
+        if (density == 1f) return;
+        foreach (var type in engine.Resources.Load<BuildingTypeCatalogue>(CityContent.BuildingTypesPath).types)
+            type.chunks = Math.Max(1, (int)MathF.Round(type.chunks * density));
     }
 
     private static float Horizontal(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);

@@ -57,7 +57,7 @@ public static class ScenarioCommand
         {
             try
             {
-                Func<EngineOptions, IScenarioHost>? window = s.Headless ? null : o => new WindowedScenarioHost(o);
+                Func<EngineOptions, IScenarioHost>? window = s.Headless ? null : o => new WindowedScenarioHost(o, scenario.realTime);
                 var runner = new ScenarioRunner(scenario, trace, GameSetup.InstallContent, window);
                 int code = runner.Run();
                 Console.WriteLine($"Scenario {Path.GetFileName(s.Scenario)} " + (QuitSignals.Requested ? "stopped by a quit signal" : "done") +

@@ -11,12 +11,13 @@ public sealed class WindowedScenarioHost : IScenarioHost
     private readonly RaylibHost _host;
     private string? _pendingShot;
 
-    public WindowedScenarioHost(EngineOptions o)
+    /// <param name="realTime">Show the frames at 60 a second instead of as fast as they draw (a replayed game).</param>
+    public WindowedScenarioHost(EngineOptions o, bool realTime = false)
     {
         _host = new RaylibHost(new RaylibHostOptions
         {
             Width = o.ScreenWidth, Height = o.ScreenHeight, Seed = o.Seed, DataDirectory = o.DataDirectory,
-            FixedFrameTime = 1f / 60f, VSync = false,
+            FixedFrameTime = 1f / 60f, VSync = false, FixedSize = true, PaceFixedFrames = realTime,
         });
         // Last of the overlay passes: the picture holds the 3D view and every canvas.
         _host.OverlayPasses.Add(() =>
@@ -32,8 +33,7 @@ public sealed class WindowedScenarioHost : IScenarioHost
     public void Step()
     {
         if (RL.WindowShouldClose()) { Engine.RequestQuit(); return; }
-        Engine.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
-        Engine.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+        _host.PollWindow();
         Engine.Frame(1f / 60f);
     }
 

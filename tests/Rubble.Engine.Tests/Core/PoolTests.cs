@@ -41,6 +41,27 @@ public class PoolTests
     }
 
     [Fact]
+    public void Prewarmed_copies_wait_switched_off_without_hooks_and_are_what_spawning_takes()
+    {
+        using var host = EngineTestHost.Create();
+        var sink = new SharedLog();
+        var template = ProbeTemplate(sink);
+        var pool = GameEngine.Current.Pool;
+        var live = Pool.Spawn(template);
+        sink.lines.Clear();
+        pool.Prewarm(template, 3);                       // one is out already: two more are made
+        Assert.Empty(sink.lines);
+        Assert.Equal((1, 2), (pool.LiveCount(template), pool.IdleCount(template)));
+        pool.Prewarm(template, 3);                       // asking again adds nothing
+        Assert.Equal(2, pool.IdleCount(template));
+        var a = Pool.Spawn(template);
+        var b = Pool.Spawn(template);
+        Assert.Equal(new[] { "b:Awake", "b:OnEnable", "b:Awake", "b:OnEnable" }, sink.lines);
+        Assert.Equal(3, new[] { live, a, b }.Distinct().Count());
+        Assert.Equal((3, 0), (pool.LiveCount(template), pool.IdleCount(template)));
+    }
+
+    [Fact]
     public void Counters_follow_spawns_despawns_and_destruction()
     {
         using var host = EngineTestHost.Create();

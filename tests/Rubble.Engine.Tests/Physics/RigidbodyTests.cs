@@ -29,6 +29,53 @@ public class RigidbodyTests
         Assert.Equal(50f / mass, d.velocity.Z, 4);
     }
 
+    // Chunks share their hull; the inertia of a body of one hull is worked out once and scaled by mass, and must be
+    // what the library works out from the shape itself, whatever the mass and whether the mass was set while the
+    // body was still kinematic (as falling debris gets it).
+    [Theory]
+    [InlineData(3f, false)]
+    [InlineData(7f, true)]
+    [InlineData(0.2f, true)]
+    public void A_hull_body_gets_the_inertia_the_library_computes_for_its_shape(float mass, bool massWhileKinematic)
+    {
+        using var host = EngineTestHost.Create();
+        var points = new[] { new Vector3(-1, 0, -0.5f), new Vector3(1.5f, 0, -0.5f), new Vector3(0, 0, 1), new Vector3(0.2f, 2, 0.1f), new Vector3(-0.4f, 1.2f, 0.8f) };
+        var hull = new ConvexHull(points);
+        Rigidbody Make(string name, Vector3 at)
+        {
+            var go = new GameObject(name);
+            go.transform.position = at;
+            go.AddComponent<ConvexCollider>().hull = hull;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+            rb.isKinematic = true;
+            return rb;
+        }
+        var first = Make("first", new Vector3(0, 10, 0));
+        var second = Make("second", new Vector3(10, 10, 0));
+        Scene3D.Steps(host, 1);
+        foreach (var rb in new[] { first, second })
+        {
+            if (massWhileKinematic) rb.mass = mass;
+            rb.isKinematic = false;
+            if (!massWhileKinematic) rb.mass = mass;
+        }
+        Scene3D.Steps(host, 1);
+
+        using var world = new Jitter2.World();
+        var reference = world.CreateRigidBody();
+        reference.AddShape(new Jitter2.Collision.Shapes.PointCloudShape(points.Select(p => new Jitter2.LinearMath.JVector(p.X, p.Y, p.Z)).ToArray()));
+        reference.SetMassInertia(mass);
+        foreach (var rb in new[] { first, second })
+        {
+            var got = rb.body!.jb.InverseInertia;
+            var want = reference.InverseInertia;
+            Assert.Equal(mass, rb.body.jb.Mass, 4);
+            foreach (var (g, w) in new[] { (got.M11, want.M11), (got.M22, want.M22), (got.M33, want.M33), (got.M12, want.M12), (got.M13, want.M13), (got.M23, want.M23) })
+                Assert.Equal(w, g, MathF.Max(1e-4f, MathF.Abs(w) * 1e-4f));
+        }
+    }
+
     // Explosion of force 100 and radius 4 at the origin; boxes of mass 2 at these distances on the x axis.
     [Theory]
     [InlineData(1f, 0.75f)]

@@ -130,8 +130,9 @@ public class BatchingTests
         var mats = new[] { new Material(Color.red), new Material(Color.green), new Material(Color.blue) };
         for (int i = 0; i < 300; i++) Chunk(UniqueBox(i), mats[i % 3], new Vector3(i % 20 - 10, 0, i / 20 - 7));
         var q = Frames(cam, new RenderQueue(), 1);
-        // Still settling: drawn as moving geometry, already one draw.
-        Assert.Equal(1, q.merged.MovingCount > 0 ? q.opaque.Count : -1);
+        // Still settling: drawn as moving geometry, already a draw per full moving page.
+        int movingPages = (300 * 24 + MergedGeometry.DynamicPageVertices - 1) / MergedGeometry.DynamicPageVertices;
+        Assert.Equal(movingPages, q.merged.MovingCount > 0 ? q.opaque.Count : -1);
         Frames(cam, q, 3);
         Assert.Equal(0, q.merged.MovingCount);
         Assert.Equal(1, q.merged.PageCount);

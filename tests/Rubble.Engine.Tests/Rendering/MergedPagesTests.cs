@@ -50,13 +50,17 @@ public class MergedPagesTests
         var page = Assert.IsType<MergedGeometry.DynamicPage>(mb.dynamicPage);
         var m = r.transform.localToWorldMatrix;
         var src = r.mesh!;
+        // The page holds the piece's own mesh, every vertex tagged with the piece's slot; where it is drawn comes from
+        // the piece's pose (what the vertex shader does).
         for (int i = 0; i < src.vertexCount; i++)
         {
+            int at = mb.dynamicOffset + i;
+            Assert.Equal(src.vertices[i], page.mesh.vertices[at]);
+            Assert.Equal(src.normals[i], page.mesh.normals[at]);
+            Assert.Equal(mb.poseSlot, (int)page.memberSlots[at]);
             var want = Vector3.Transform(src.vertices[i], m);
-            var got = page.mesh.vertices[mb.dynamicOffset + i];
+            var got = page.WorldVertex(at);
             Assert.True(Vector3.Distance(want, got) < 1e-3f, $"vertex {i} of {r.name}: {got}, expected {want}");
-            var wantN = Vector3.Normalize(Vector3.TransformNormal(src.normals[i], m));
-            Assert.True(Vector3.Distance(wantN, page.mesh.normals[mb.dynamicOffset + i]) < 1e-3f, $"normal {i} of {r.name}");
         }
     }
 
@@ -156,7 +160,7 @@ public class MergedPagesTests
         // A frame without motion rewrites nothing; after the settle frames it is back in a static page.
         Frames(cam, q, 1);
         Assert.Empty(q.merged.changedDynamicPages);
-        Assert.Equal(0, q.merged.VerticesTransformed);
+        Assert.Equal(0, q.merged.MembersPosed);
         Frames(cam, q, MergedGeometry.SettleFrames);
         Assert.Null(Member(flying).dynamicPage);
         Assert.NotNull(Member(flying).page);
@@ -195,8 +199,9 @@ public class MergedPagesTests
         if (moving)
         {
             Assert.Equal((1, 1), (q.merged.DynamicPageCount, q.merged.MovingCount));
-            Assert.Equal(24, Member(chunks[3]).dynamicPage!.mesh.vertexCount);
-            AssertPose(chunks[3]);                                    // packed again: its slot moved to the front
+            // The one that went left a hole (its pose cleared, the page not laid out again); the other is still in place.
+            Assert.Equal(48, Member(chunks[3]).dynamicPage!.mesh.vertexCount);
+            AssertPose(chunks[3]);
         }
         Frames(cam, q, MergedGeometry.SettleFrames + 1);
         // The one that fell and came to rest is in a page of settled pieces.
@@ -211,8 +216,10 @@ public class MergedPagesTests
         foreach (var b in q.opaque)
         {
             var v = b.key.mesh.vertices; var t = b.key.mesh.triangles;
+            // A moving page is drawn where its pieces' poses put its vertices.
+            Vector3 At(int i) => b.posed != null ? b.posed.WorldVertex(i) : v[i];
             for (int i = 0; i + 2 < t.Length; i += 3)
-                if (v[t[i]] != v[t[i + 1]] || v[t[i]] != v[t[i + 2]]) n++;
+                if (At(t[i]) != At(t[i + 1]) || At(t[i]) != At(t[i + 2])) n++;
         }
         return n;
     }
@@ -241,7 +248,8 @@ public class MergedPagesTests
         var versions = pages.Select(p => p.mesh.version).ToList();
         Assert.Equal(3000, q.merged.MovingCount);
         Assert.Equal(pages.Count, q.merged.DynamicPageCount);
-        Assert.Equal(3, pages.Count);                                 // 72 000 vertices of one look (colours are per vertex)
+        // 72 000 vertices of one look (colours are per vertex), pages filled one after the other
+        Assert.Equal((int)Math.Ceiling(3000 / (double)(MergedGeometry.DynamicPageVertices / 24)), pages.Count);
         Assert.All(pages, p => Assert.InRange(p.mesh.vertexCount, 1, MergedGeometry.DynamicPageVertices));
         Assert.Equal(3000 * 24, pages.Sum(p => p.mesh.vertexCount));
         Assert.Equal(pages.Count, q.opaque.Count);
@@ -250,10 +258,39 @@ public class MergedPagesTests
         {
             Fall(frame);
             Frames(cam, q, 1);
-            Assert.Equal(3000 * 24, q.merged.VerticesTransformed);
+            Assert.Equal(3000, q.merged.MembersPosed);                  // 48 bytes each, not their 24 vertices
             Assert.Equal(0, q.merged.DynamicRebuilds);
         }
         Assert.Equal(versions, pages.Select(p => p.mesh.version).ToList());
         foreach (var c in chunks) AssertPose(c);
+    }
+
+    // A collapse keeps pieces starting to move: they all join the one open page of their look, so only that page is
+    // laid out (and sent) again; the full pages keep their layout and lose members as holes.
+    [Fact]
+    public void Pieces_starting_to_move_join_the_open_page_and_full_pages_keep_their_layout()
+    {
+        using var host = EngineTestHost.Create();
+        var cam = TopCamera();
+        var mat = new Material(Color.gray);
+        var chunks = Enumerable.Range(0, 400).Select(i => Chunk(i, mat, new Vector3(i % 20 * 2 - 20, 0, i / 20 * 2 - 20))).ToList();
+        var q = Frames(cam, new RenderQueue(), 4);
+        void Move(IEnumerable<MeshRenderer> which) { foreach (var c in which) c.transform.position += new Vector3(0, 0.5f, 0); }
+        Move(chunks.Take(300));
+        Frames(cam, q, 1);
+        var pages = chunks.Take(300).Select(c => Member(c).dynamicPage!).Distinct().ToList();
+        Assert.True(pages.Count >= 2);
+        var versions = pages.ToDictionary(p => p, p => p.mesh.version);
+        var open = pages.Single(p => !p.closed);
+
+        // Ten more start moving while the rest keep falling, and one of the first leaves (it is destroyed).
+        EngineObject.DestroyImmediate(chunks[0].gameObject);
+        Move(chunks.Skip(1).Take(310));
+        Frames(cam, q, 1);
+        foreach (var p in pages.Where(p => p.closed && p.members.Count > 0)) Assert.Equal(versions[p], p.mesh.version);
+        Assert.All(chunks.Skip(300).Take(10), c => Assert.False(Member(c).dynamicPage!.closed));
+        Assert.True(pages.First().holeVertices > 0 || pages.First() == open);
+        foreach (var c in chunks.Skip(1).Take(310)) AssertPose(c);
+        Assert.Equal(309 * 12 + 90 * 12, LiveTriangles(q));
     }
 }

@@ -178,4 +178,48 @@ public class ImageTests
         Assert.Equal(img.color, copy.transform.Find("Panel")!.gameObject.GetComponent<Image>()!.DrawColor(1f));
         Assert.Equal(Color.white, copy.transform.Find("Label")!.gameObject.GetComponent<Text>()!.DrawColor(1f));
     }
+
+    // The drawn triangles are kept while nothing they depend on changes: each change below must build them again
+    // (and give the same triangles as building from scratch), a frame without one must not.
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("fill amount", true)]
+    [InlineData("fill method", true)]
+    [InlineData("type", true)]
+    [InlineData("colour", true)]
+    [InlineData("moved", true)]
+    [InlineData("resized", true)]
+    [InlineData("parent moved", true)]
+    [InlineData("screen size", true)]
+    [InlineData("scaled", true)]
+    public void Drawing_triangles_are_built_again_only_when_something_they_depend_on_changed(string change, bool rebuilds)
+    {
+        using var f = new UIFixture();
+        var panel = UIFixture.Box(f.Root, "panel", Vector2.Zero, new(600, 500), new(400, 300));
+        var img = Filled(f, Image.FillMethod.Radial360, 0, 0.4f);
+        img.transform.SetParent(panel.transform, false);
+        var color = Color.white;
+        img.GetDrawMesh(color);
+        int before = img.meshRebuildCount;
+        switch (change)
+        {
+            case "fill amount": img.fillAmount = 0.7f; break;
+            case "fill method": img.fillMethod = Image.FillMethod.Horizontal; break;
+            case "type": img.type = Image.Type.Simple; break;
+            case "colour": color = new Color(1f, 0f, 0f, 0.5f); break;
+            case "moved": img.rectTransform.anchoredPosition += new Vector2(10, 0); break;
+            case "resized": img.rectTransform.sizeDelta = new(250, 100); break;
+            case "parent moved": panel.rectTransform.anchoredPosition += new Vector2(0, 20); break;
+            case "screen size": f.Screen(1280, 720); break;
+            case "scaled": img.transform.localScale = new Vector3(1.5f, 1.5f, 1f); break;
+        }
+        var drawn = img.GetDrawMesh(color);
+        Assert.Equal(before + (rebuilds ? 1 : 0), img.meshRebuildCount);
+        var fresh = new UIMesh();
+        img.PopulateMesh(fresh, color);
+        Assert.Equal(fresh.vertices, drawn.vertices);
+        Assert.Equal(fresh.indices, drawn.indices);
+        img.GetDrawMesh(color);
+        Assert.Equal(before + (rebuilds ? 1 : 0), img.meshRebuildCount);
+    }
 }

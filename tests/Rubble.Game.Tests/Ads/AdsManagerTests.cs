@@ -123,6 +123,7 @@ public sealed class AdsManagerTests : IDisposable
     public void Every_shown_ad_is_appended_to_the_revenue_file()
     {
         Assert.True(m.ShowReward(null));
+        h.Engine.GetSystem<LineAppender>()?.Flush();
         var lines = File.ReadAllLines(AdRevenue.FilePath!);
         Assert.Contains(lines, l => l.Contains("\"ad_format\":\"REWARDED\"") && l.Contains("\"currency\":\"USD\"") && l.Contains(m.adUnitIdReward));
     }

@@ -20,6 +20,7 @@ public class AnalyticsTests
         finally { TavrinBridge.EventObserver = null; }
 
         Assert.Equal(new[] { "SpawnBazoka", "watch_ads_get_Rocket Salvo" }, seen);
+        LocalAnalytics.Flush();
         var lines = File.ReadAllLines(Path.Combine(h.DataDir, LocalAnalytics.FileName));
         Assert.Equal(2, lines.Length);
         var first = JsonDocument.Parse(lines[0]).RootElement;
@@ -47,6 +48,7 @@ public class AnalyticsTests
         }
         finally { TavrinBridge.EventObserver = null; }
         Assert.Equal(new[] { "golem", "kong" }, seen);
+        LocalAnalytics.Flush();
         Assert.Single(h.Lines(LogLevel.Warning), l => l.Contains("Analytics events cannot be written"));
         Assert.Equal("a file where the data folder should be", File.ReadAllText(blocked));
     }
@@ -59,7 +61,22 @@ public class AnalyticsTests
         r.Panel<MonsterHolderController>().ChooseTPSGolem();
         r.Seconds(1.1f);
         Assert.Contains("golem", r.analytics.Select(a => a.name));
+        LocalAnalytics.Flush();
         var file = File.ReadAllText(Path.Combine(r.h.DataDir, LocalAnalytics.FileName));
         Assert.Contains("\"event\":\"golem\"", file);
+    }
+
+    [Fact]
+    public void Events_still_queued_when_the_game_quits_are_written_in_order()
+    {
+        string dir;
+        using (var h = new TestHost())
+        {
+            dir = h.DataDir;
+            for (int i = 0; i < 500; i++) TavrinBridge.LogEvent("e" + i);
+        }
+        var names = File.ReadAllLines(Path.Combine(dir, LocalAnalytics.FileName))
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToArray();
+        Assert.Equal(Enumerable.Range(0, 500).Select(i => "e" + i), names);
     }
 }

@@ -16,10 +16,12 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
     public int maxActivationsPerStep = DefaultMaxActivations;
 
     private readonly PhysicsWorld _physics;
-    private readonly Queue<FractureChunk> _activations = new();
+    // Sized for a city falling at once up front, so a collapse does not grow them step by step.
+    private readonly Queue<FractureChunk> _activations = new(InitialQueueCapacity);
     // Live debris in detach order (entries whose generation no longer matches are stale and skipped).
-    private readonly Queue<(FractureChunk chunk, int generation)> _byAge = new();
-    private readonly PriorityQueue<(FractureChunk chunk, int generation), double> _byExpiry = new();
+    private readonly Queue<(FractureChunk chunk, int generation)> _byAge = new(InitialQueueCapacity);
+    private readonly PriorityQueue<(FractureChunk chunk, int generation), double> _byExpiry = new(InitialQueueCapacity);
+    private const int InitialQueueCapacity = 4096;
     private readonly List<((FractureChunk chunk, int generation), double)> _expiryKeep = new();
     /// <summary>How many stale entries the debris queues may carry beyond twice the live debris before they are swept.</summary>
     public const int StaleEntrySlack = 256;
@@ -98,11 +100,12 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
     }
 
     /// <summary>
-    /// At the start of each physics step: pending structure checks, stress passes (within their budget), breaking
-    /// clusters, then chunks that start falling.
+    /// At the start of each physics step: the debris' life (<see cref="StepLifecycle"/>), pending structure checks,
+    /// stress passes (within their budget), breaking clusters, then chunks that start falling.
     /// </summary>
     void IStepObserver.BeforeStep()
     {
+        StepLifecycle();
         if (_structureChecks.Count > 0)
         {
             (_structureChecks, _structureChecksRunning) = (_structureChecksRunning, _structureChecks);
@@ -150,7 +153,7 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
         _live++;
         _byAge.Enqueue((c, c.debrisGeneration));
         float life = b?.debrisLifetime ?? 0f;
-        if (life > 0f) _byExpiry.Enqueue((c, c.debrisGeneration), Engine.Clock.time + life);
+        if (life > 0f) _byExpiry.Enqueue((c, c.debrisGeneration), PhysicsTime + life);
         EnforceCap();
     }
 
@@ -171,7 +174,7 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
         _live++;
         _byAge.Enqueue((c, c.debrisGeneration));
         float life = b?.debrisLifetime ?? 0f;
-        if (life > 0f) _byExpiry.Enqueue((c, c.debrisGeneration), Engine.Clock.time + life);
+        if (life > 0f) _byExpiry.Enqueue((c, c.debrisGeneration), PhysicsTime + life);
         EnforceCap();
     }
 
@@ -231,15 +234,22 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
     {
         _live--;
         c.shrinking = true;
-        c.shrinkStart = (float)Engine.Clock.time;
+        c.shrinkStart = (float)PhysicsTime;
         c.shrinkFromScale = c.transform.localScale;
         if (c.rigidbody is { } rb) rb.ignoreScaleChanges = true;
         _shrinking.Add(c);
     }
 
-    protected internal override void OnUpdate()
+    /// <summary>
+    /// The clock of the debris' life: the time of the last physics step. What changes the simulation (a cluster
+    /// giving way, debris expiring, the cap, a shrunk piece leaving) is decided at the start of a step by it, so the
+    /// same blast breaks the same pieces whatever the frame rate or the game's speed (slow motion).
+    /// </summary>
+    internal double PhysicsTime => Engine.Clock.fixedTime;
+
+    private void StepLifecycle()
     {
-        double now = Engine.Clock.time;
+        double now = PhysicsTime;
         // A cluster that has lived its building's debris lifetime falls apart (its pieces then shrink away in turn).
         for (int i = _clusters.Count - 1; i >= 0; i--)
         {
@@ -267,14 +277,22 @@ internal sealed class FractureSystem : EngineSystem, IContactObserver, IStepObse
         {
             var c = _shrinking[i];
             if (!c || !c.shrinking) { _shrinking.RemoveAt(i); continue; }
-            float dur = MathF.Max(0.001f, c.building?.debrisShrinkTime ?? 0.5f);
-            float k = 1f - ((float)now - c.shrinkStart) / dur;
-            if (k <= 0f)
-            {
-                _shrinking.RemoveAt(i);
-                Release(c);
-                continue;
-            }
+            if ((float)now - c.shrinkStart < ShrinkSeconds(c)) continue;
+            _shrinking.RemoveAt(i);
+            Release(c);
+        }
+    }
+
+    private static float ShrinkSeconds(FractureChunk c) => MathF.Max(0.001f, c.building?.debrisShrinkTime ?? 0.5f);
+
+    // Only the look: shrinking pieces get smaller frame by frame (their colliders keep their size until they leave).
+    protected internal override void OnUpdate()
+    {
+        float now = (float)Engine.Clock.time;
+        foreach (var c in _shrinking)
+        {
+            if (!c || !c.shrinking) continue;
+            float k = Math.Clamp(1f - (now - c.shrinkStart) / ShrinkSeconds(c), 0.01f, 1f);
             c.transform.localScale = c.shrinkFromScale * k;
         }
     }

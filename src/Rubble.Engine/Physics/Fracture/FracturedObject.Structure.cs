@@ -58,7 +58,14 @@ public sealed partial class FracturedObject
     private void EnsureBonds()
     {
         int n = chunks.Count;
-        if (_bondStart != null && _bondStart.Length == n + 1) return;
+        if (_bondStart != null && _bondStart.Length == n + 1)
+        {
+            // Made before the first frame: once, at the first damage, they are checked against the chunks' lists as
+            // they are now (a script may have changed them in between) and made again if they differ.
+            if (_bondsChecked) return;
+            _bondsChecked = true;
+            if (AdjacencyPairs(out int count) == _bondPairSum && count == _bondCount) return;
+        }
         var pairs = new HashSet<long>();
         for (int i = 0; i < n; i++)
         {
@@ -74,6 +81,8 @@ public sealed partial class FracturedObject
         var sorted = pairs.ToArray();
         Array.Sort(sorted);
         _bondCount = sorted.Length;
+        _bondPairSum = 0;
+        foreach (var p in sorted) _bondPairSum += PairKey((int)(p >> 32), (int)(p & 0xFFFFFFFF));
         var degree = new int[n + 1];
         foreach (var p in sorted) { degree[(int)(p >> 32)]++; degree[(int)(p & 0xFFFFFFFF)]++; }
         _bondStart = new int[n + 1];
@@ -94,6 +103,47 @@ public sealed partial class FracturedObject
         _order = new int[n];
         _designDone = false;
     }
+
+    [RuntimeState] private bool _bondsChecked;
+    [RuntimeState] private long _bondPairSum;
+
+    private static long PairKey(int a, int b) => (((long)a << 32) | (uint)b) * unchecked((long)0x9E3779B97F4A7C15UL);
+
+    /// <summary>The distinct neighbour pairs in the chunks' lists now (count and an order-free sum of their keys), without allocating.</summary>
+    private long AdjacencyPairs(out int count)
+    {
+        int n = chunks.Count;
+        long sum = 0;
+        count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = chunks[i];
+            if (!c) continue;
+            foreach (var nb in c.adjacent)
+            {
+                if (!nb || nb.building != this || (uint)nb.index >= (uint)n || nb.index == i) continue;
+                int j = nb.index;
+                // Each pair once: from its lower end, or from the upper end when the lower one does not list it.
+                if (j < i && chunks[j] is { } lower && lower && lower.adjacent.Contains(c)) continue;
+                sum += PairKey(Math.Min(i, j), Math.Max(i, j));
+                count++;
+            }
+        }
+        return sum;
+    }
+
+    private void PrepareStructure()
+    {
+        int n = chunks.Count;
+        if (n == 0) return;
+        EnsureBonds();
+        EnsureDesign();
+        if (_visit == null || _visit.Length != n) { _visit = new int[n]; _visitStamp = 0; }
+        Stack(n);
+        _island ??= new List<FractureChunk>(n);
+    }
+
+    [RuntimeState] private List<FractureChunk>? _island;
 
     private int[] Stack(int n)
     {
@@ -146,7 +196,7 @@ public sealed partial class FracturedObject
         {
             var c = chunks[i];
             if (!c || c.detached || _visit[i] == stamp || _visit[i] == islandStamp) continue;
-            island ??= new List<FractureChunk>();
+            island ??= _island ??= new List<FractureChunk>();
             island.Clear();
             _visit[i] = islandStamp;
             stack[top++] = i;
@@ -484,7 +534,7 @@ public sealed partial class FracturedObject
         go.transform.position = CentreOfMass(members);
         var cl = go.AddComponent<ChunkCluster>();
         cl.building = this;
-        cl.formedAt = Time.timeAsDouble;
+        cl.formedAt = FractureSystem.Current?.PhysicsTime ?? Time.timeAsDouble;
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = MathF.Max(0.05f, ChunkCluster.MassOf(members));
         rb.drag = debrisDrag;

@@ -311,6 +311,13 @@ public sealed partial class FracturedObject : MonoBehaviour
         if (_anyDetachedEver) Restore();
     }
 
+    // The bonds and the loads the building was built for are worked out before its first frame, while the city is
+    // set up, rather than in the step that first damages it (in a collapse that is a building after another).
+    protected override void Start()
+    {
+        if (structural) PrepareStructure();
+    }
+
     protected override void OnDestroy()
     {
         // Debris that left the hierarchy goes with its building.

@@ -40,7 +40,7 @@ public sealed class NuclearBlast : MonoBehaviour
     [RuntimeState] private int _inReach;
 
     // The bomb switches this object on and only then puts it over the blast, so the front is set up in the first
-    // frame rather than at the switch-on.
+    // physics step rather than at the switch-on.
     protected override void OnEnable()
     {
         _collected = false;
@@ -72,10 +72,12 @@ public sealed class NuclearBlast : MonoBehaviour
         _inReach = _targets.Count;
     }
 
-    protected override void Update()
+    // The front moves with the physics steps, not the frames: it breaks the same pieces in the same steps whatever
+    // the frame rate or the game's speed, so a blast in slow motion plays out exactly as at full speed.
+    protected override void FixedUpdate()
     {
         if (!_collected) Collect();
-        _age += Time.deltaTime;
+        _age += Time.fixedDeltaTime;
         float front = waveSeconds > 0f ? radius * Math.Min(1f, _age / waveSeconds) : radius;
         var targets = _targets!;
         while (_next < targets.Count && targets[_next].distance <= front)

@@ -3,7 +3,8 @@ namespace Rubble.Game;
 /// <summary>
 /// The fire of a building. When the building starts to break (its fracturing facility calls <see cref="SpawnFire"/>
 /// through the template's detach notification) a fire is lit over the building and a puff of dust rises from each
-/// of its pieces, one piece per frame; a second later the weakly held chunks fall off. It happens once per building.
+/// of its pieces, one after another (60 a second); a second after the last the weakly held chunks fall off. It
+/// happens once per building.
 /// </summary>
 public sealed class FireBuildingSpawn : MonoBehaviour
 {
@@ -17,6 +18,7 @@ public sealed class FireBuildingSpawn : MonoBehaviour
     private Action<object?>? _dettachChunks;
     private Action<FracturedObject, Vector3, int>? _clusterBroke;
     [RuntimeState] private FracturedObject? _building;
+    [RuntimeState] private List<FractureChunk>? _chunkScratch;
 
     /// <summary>The method the fracturing facility's detach notification calls.</summary>
     public const string NotifyMethod = nameof(SpawnFire);
@@ -63,22 +65,43 @@ public sealed class FireBuildingSpawn : MonoBehaviour
         if (particalFire != null)
         {
             var fire = Pool.Spawn(particalFire, transform.position, Quaternion.Identity);
-            fire.transform.DOScale(Rng.Range(FireScaleMin, FireScaleMax), 0f);
+            // At once (what a scale tween of no duration does, without making a tween).
+            fire.transform.localScale = Vector3.One * Rng.Range(FireScaleMin, FireScaleMax);
         }
-        // One piece per frame, so that a building of many pieces does not spawn all its dust at once.
-        foreach (var mr in meshRenderers)
-        {
-            if (impactP != null && mr) Pool.Spawn(impactP, mr.transform.position, Quaternion.Identity);
-            yield return new WaitForEndOfFrame();
-        }
-        yield return new WaitForSeconds(1f);
+        StartCoroutine(Dust());
+        // The loosening comes a second after the last puff, counted in physics steps: the same step at any frame
+        // rate or game speed, so a blast in slow motion breaks the same pieces as at full speed.
+        int steps = (int)MathF.Ceiling((meshRenderers.Length / DustPerSecond + 1f) / Time.fixedDeltaTime - 1e-3f);
+        for (int i = 0; i < steps; i++) yield return WaitForFixedUpdate.shared;
         CheckDettach();
+    }
+
+    /// <summary>Puffs of dust per second of game time (one a frame at 60 frames per second).</summary>
+    public const float DustPerSecond = 60f;
+
+    // One piece after another, so that a building of many pieces does not spawn all its dust at once.
+    private IEnumerator Dust()
+    {
+        if (impactP == null) yield break;
+        float start = Time.time;
+        int next = 0;
+        while (next < meshRenderers.Length)
+        {
+            int due = Math.Min(meshRenderers.Length, (int)((Time.time - start) * DustPerSecond) + 1);
+            for (; next < due; next++)
+                if (meshRenderers[next] is { } mr && mr) Pool.Spawn(impactP, mr.transform.position, Quaternion.Identity);
+            yield return WaitForEndOfFrame.shared;
+        }
     }
 
     /// <summary>Detaches every chunk still in the building with <see cref="LooseNeighbours"/> or fewer neighbours.</summary>
     public void CheckDettach()
     {
-        fracturedChunks = GetComponentsInChildren<FractureChunk>(includeInactive: true);
+        // Collected anew into a list kept for the building: a building loosening mid-collapse allocates nothing.
+        var found = _chunkScratch ??= new List<FractureChunk>(fracturedChunks.Length);
+        gameObject.GetComponentsInChildren(found, includeInactive: true);
+        if (fracturedChunks.Length != found.Count) fracturedChunks = new FractureChunk[found.Count];
+        found.CopyTo(fracturedChunks);
         foreach (var chunk in fracturedChunks)
         {
             if (chunk.ListAdjacentChunks.Count > LooseNeighbours) continue;
