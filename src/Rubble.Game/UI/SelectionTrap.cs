@@ -114,13 +114,8 @@ public sealed class SelectionMarker : MonoBehaviour
     protected override void Update()
     {
         _age += Time.deltaTime;
-        float u = lifetime > 0f ? _age / lifetime : 1f;
-        if (u >= 1f)
-        {
-            Pool.Despawn(gameObject);
-            return;
-        }
-        Pose(u);
+        if (_age >= lifetime) Pool.Despawn(gameObject);
+        else Pose(_age / lifetime);
     }
 
     private void Pose(float u)
