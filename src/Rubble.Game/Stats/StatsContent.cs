@@ -31,14 +31,14 @@ public static class StatsContent
     /// <summary>The counter on the HUD: top left under the map name, hidden with the rest by the eye switch.</summary>
     public static StatsCounter BuildCounter(GameObject root, EyeController? eye)
     {
-        const float w = 540, rowH = 38, top = 40;
+        const float w = 560, rowH = 40, top = 42;
         float h = top + 3 * rowH + 16;
         var box = HudContent.Rounded(root, "StatsCounter", new Vector2(0, 1), new Vector2(34, -196), new Vector2(w, h), 26, HudContent.Glass, new Vector2(0, 1));
         box.raycastTarget = false;
         var counter = box.gameObject.AddComponent<StatsCounter>();
         counter.panel = box.gameObject;
         var g = box.gameObject;
-        Text Cell(string name, TextId? id, float x, float y, float width, Color color, TextAnchor align, int size = 24)
+        Text Cell(string name, TextId? id, float x, float y, float width, Color color, TextAnchor align, int size = 26)
         {
             var t = HudContent.Label(g, name, "0", size, color, align, new Vector2(x, y), new Vector2(width, rowH), new Vector2(0, 0.5f));
             if (id is { } text) t.Localize(text);
@@ -46,17 +46,17 @@ public static class StatsContent
             return t;
         }
         Color dim = new(0.72f, 0.76f, 0.86f);
-        Cell("Head/Game", TextId.StatsGame, 262, -top / 2 - 2, 130, dim, TextAnchor.MiddleRight, 20);
-        Cell("Head/Total", TextId.StatsTotal, 392, -top / 2 - 2, 130, dim, TextAnchor.MiddleRight, 20);
+        Cell("Head/Game", TextId.StatsGame, 262, -top / 2 - 2, 130, dim, TextAnchor.MiddleRight, 25);
+        Cell("Head/Total", TextId.StatsTotal, 402, -top / 2 - 2, 130, dim, TextAnchor.MiddleRight, 25);
         var rows = new[] { TextId.StatsChunks, TextId.StatsLevelled, TextId.StatsBiggest };
         var cells = new Text[3, 2];
         for (int i = 0; i < 3; i++)
         {
             float y = -top - rowH * i - rowH / 2;
             Cell("Row" + i, rows[i], 20, y, 250, Color.white, TextAnchor.MiddleLeft);
-            cells[i, 0] = Cell("Game" + i, null, 262, y, 130, HudContent.Gold, TextAnchor.MiddleRight, 26);
+            cells[i, 0] = Cell("Game" + i, null, 262, y, 130, HudContent.Gold, TextAnchor.MiddleRight, 28);
             cells[i, 0].fontStyle = FontStyle.Bold;
-            cells[i, 1] = Cell("Total" + i, null, 392, y, 130, Color.white, TextAnchor.MiddleRight);
+            cells[i, 1] = Cell("Total" + i, null, 402, y, 130, Color.white, TextAnchor.MiddleRight);
         }
         cells[0, 0].gameObject.name = "Label/StatsChunks";
         cells[1, 0].gameObject.name = "Label/StatsLevelled";
