@@ -144,6 +144,7 @@ public sealed class RaylibHost : IDisposable
             ShaderResolver = name => RaylibResources.TryGetShader(name, out var sh) ? sh : null,
         };
         OverlayPasses.Add(_canvas.Draw);
+        WindowFocusPoll.Attach(this);
         Application.UrlOpener = static url => DesktopUrlOpener.Open(url); // a process argument, never a shell
         RaylibScreenCapture.Attach(this);
         foreach (var init in Opened) init(this);

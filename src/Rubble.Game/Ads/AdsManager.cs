@@ -11,7 +11,7 @@ public sealed class AdsManager : MonoBehaviour
     public string bannerAdUnitID = "", adUnitIdInter = "", adUnitIdReward = "", appOpenId = "";
     public int retryAttemptInter, retryAttemptReward, retryAttemptBanner;
     public bool isAppOpenAdsShowOnStartUp;
-    public DateTime _timeStartPause = DateTime.UtcNow;
+    public DateTime _timeStartPause = AppFocus.Epoch;
     public bool isCanShowAOAWhenBackToGame = true;
     public bool interClosedFlag;
     public readonly List<Action> onInterClose = new();
@@ -25,6 +25,8 @@ public sealed class AdsManager : MonoBehaviour
 
     [RuntimeState] public LocalAdService? service;
     private bool _hooked;
+    [RuntimeState] private AppFocus? _focus;
+    private Action<bool>? _onApplicationPause;
 
     public const float BannerDelaySeconds = 0.5f;
 
@@ -35,6 +37,20 @@ public sealed class AdsManager : MonoBehaviour
     public static int CanShowAd => PlayerPrefs.GetInt("Adnet_CanShowAd", 1);
 
     // ------------------------------------------------------------------ start
+
+    protected override void Awake()
+    {
+        // The window's focus is the desktop's "in the background": losing it pauses the app, regaining it returns.
+        _focus = AppFocus.Of(GameEngine.Current);
+        _onApplicationPause = OnApplicationPause;
+        _focus.PauseChanged += _onApplicationPause;
+        _timeStartPause = _focus.Now;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_focus != null && _onApplicationPause != null) _focus.PauseChanged -= _onApplicationPause;
+    }
 
     public void InitSdk()
     {
@@ -273,8 +289,10 @@ public sealed class AdsManager : MonoBehaviour
         else service?.Load(AdFormat.AppOpen, appOpenId);
     }
 
-    /// <summary>The app went to the background (<paramref name="paused"/>) or came back.</summary>
-    public void OnApplicationPause(bool paused) => OnApplicationPause(paused, DateTime.UtcNow);
+    /// <summary>The app went to the background (<paramref name="paused"/>) or came back; called by the engine's
+    /// <see cref="AppFocus"/> when the window loses or regains the focus, timed on its clock.</summary>
+    public void OnApplicationPause(bool paused) =>
+        OnApplicationPause(paused, _focus != null ? _focus.Now : AppFocus.Of(GameEngine.Current).Now);
 
     public void OnApplicationPause(bool paused, DateTime now)
     {

@@ -50,6 +50,7 @@ public static class ArsenalContent
         r.Register(Rocket, () => BuildRocket(r));
         r.Register(RocketExplosion, BuildRocketExplosion);
         r.Register(PointTrap, BuildPointTrap);
+        r.Register(SelectionTrap.MarkerPath, SelectionTrap.BuildMarker);
         r.Register(NuclearBomb, BuildNuclearBomb);
         r.Register(MushroomCloud, BuildMushroomCloud);
         r.Register(ImpactP, BuildImpactDust);
@@ -60,25 +61,22 @@ public static class ArsenalContent
         BazookaContent.Register(r);
     }
 
-    // ------------------------------------------------------------------ shared meshes and materials
+    // ------------------------------------------------------------------ shared meshes and materials (from ArsenalLooks)
 
-    private static Mesh? s_body, s_nose, s_fin, s_sphere, s_ring, s_cone, s_cube;
-    private static Material? s_rocketBody, s_rocketNose, s_bombBody, s_bombBand, s_marker, s_ice;
+    private static Mesh Body => ArsenalLooks.Cylinder(0.22f, 2.6f, 12);
+    private static Mesh Nose => ArsenalLooks.Cone(0.22f, 0.8f, 12);
+    private static Mesh Fin => ArsenalLooks.Box(0.05f, 0.5f, 0.55f);
+    private static Mesh Sphere => ArsenalLooks.Sphere(20, 14);
+    private static Mesh Ring => ArsenalLooks.Ring(0.42f, 0.5f, 64);
+    private static Mesh Cone => ArsenalLooks.Cone(0.5f, 1f, 16);
+    private static Mesh Cube => ArsenalLooks.Box();
 
-    private static Mesh Body => s_body ??= Mesh.CreateCylinder(0.22f, 2.6f, 12);
-    private static Mesh Nose => s_nose ??= Mesh.CreateCone(0.22f, 0.8f, 12);
-    private static Mesh Fin => s_fin ??= Mesh.CreateBox(new Vector3(0.05f, 0.5f, 0.55f));
-    private static Mesh Sphere => s_sphere ??= Mesh.CreateSphere(0.5f, 20, 14);
-    private static Mesh Ring => s_ring ??= Annulus(0.42f, 0.5f, 64);
-    private static Mesh Cone => s_cone ??= Mesh.CreateCone(0.5f, 1f, 16);
-    private static Mesh Cube => s_cube ??= Mesh.CreateBox(1f);
-
-    private static Material RocketBody => s_rocketBody ??= EffectKit.Solid("Arsenal/RocketBody", new Color(0.86f, 0.87f, 0.85f), 0.5f);
-    private static Material RocketNose => s_rocketNose ??= EffectKit.Solid("Arsenal/RocketNose", new Color(0.75f, 0.14f, 0.1f), 0.4f);
-    private static Material BombBody => s_bombBody ??= EffectKit.Solid("Arsenal/BombBody", new Color(0.28f, 0.32f, 0.2f), 0.35f);
-    private static Material BombBand => s_bombBand ??= EffectKit.Solid("Arsenal/BombBand", new Color(0.9f, 0.75f, 0.1f), 0.3f);
-    private static Material MarkerMaterial => s_marker ??= new Material(new Color(1f, 0.2f, 0.12f, 0.9f), "Unlit") { name = "Arsenal/Marker", blendMode = BlendMode.Transparent, doubleSided = true, emission = new Color(1f, 0.25f, 0.1f) };
-    private static Material IceMaterial => s_ice ??= new Material(new Color(0.7f, 0.88f, 1f, 0.8f)) { name = "Arsenal/Ice", blendMode = BlendMode.Transparent, smoothness = 0.9f };
+    private static Material RocketBody => ArsenalLooks.Solid("Arsenal/RocketBody", new Color(0.86f, 0.87f, 0.85f), 0.5f);
+    private static Material RocketNose => ArsenalLooks.Solid("Arsenal/RocketNose", new Color(0.75f, 0.14f, 0.1f), 0.4f);
+    private static Material BombBody => ArsenalLooks.Solid("Arsenal/BombBody", new Color(0.28f, 0.32f, 0.2f), 0.35f);
+    private static Material BombBand => ArsenalLooks.Solid("Arsenal/BombBand", new Color(0.9f, 0.75f, 0.1f), 0.3f);
+    private static Material MarkerMaterial => ArsenalLooks.Unlit("Arsenal/Marker", new Color(1f, 0.2f, 0.12f, 0.9f), BlendMode.Transparent, doubleSided: true, emission: new Color(1f, 0.25f, 0.1f));
+    private static Material IceMaterial => ArsenalLooks.Material("Arsenal/Ice", () => new Material(new Color(0.7f, 0.88f, 1f, 0.8f)) { name = "Arsenal/Ice", blendMode = BlendMode.Transparent, smoothness = 0.9f });
 
     /// <summary>A flat ring in the x-z plane (inner and outer radius), seen from both sides.</summary>
     public static Mesh Annulus(float inner, float outer, int segments)
@@ -234,7 +232,7 @@ public static class ArsenalContent
         var fireball = Part(flash, "Fireball", Sphere, EffectKit.Flash, Vector3.Zero, Vector3.One, shadows: false);
         bf.fireball = fireball.transform;
         bf.fireballRenderer = fireball.GetComponent<MeshRenderer>();
-        var ring = Part(flash, "ShockRing", Ring, new Material(new Color(1f, 0.85f, 0.6f, 0.5f), "Unlit") { name = "Arsenal/ShockRing", blendMode = BlendMode.Additive, doubleSided = true }, Vector3.Zero, Vector3.One, shadows: false);
+        var ring = Part(flash, "ShockRing", Ring, ArsenalLooks.Unlit("Arsenal/ShockRing", new Color(1f, 0.85f, 0.6f, 0.5f), BlendMode.Additive, doubleSided: true), Vector3.Zero, Vector3.One, shadows: false);
         bf.shockRing = ring.transform;
         bf.shockRingRenderer = ring.GetComponent<MeshRenderer>();
         EffectKit.FlashLight(flash, 420f, 9f, 3.2f);

@@ -70,6 +70,7 @@ public static class ArsenalInstaller
         }
         if (parts.gameController != null) parts.gameController.pointTrap = Resources.Load<GameObject>(ArsenalContent.PointTrap);
         root.AddComponent<TapDispatch>();
+        root.AddComponent<SelectionTrap>().hoverIcon = Resources.Load<GameObject>(SelectionTrap.MarkerPath);
         var items = ArsenalItems.Current;
         items.CheckTemplates(GameEngine.Current.Resources);
         foreach (var item in items.All)

@@ -256,22 +256,4 @@ public static class CharacterBodies
         list.Add(head);
         return list;
     }
-
-    /// <summary>A whirling funnel: rings of cloud growing wider towards the top, each on its own bone so it can spin.</summary>
-    public static List<Transform> Vortex(CharacterBuilder b, int rings, Color low, Color high, Color debris)
-    {
-        var list = new List<Transform>();
-        for (int i = 0; i < rings; i++)
-        {
-            float u = i / (float)(rings - 1);
-            float r = 0.06f + 0.34f * u * u;
-            var t = b.Bone("Ring" + i, null, V(0, 0.04f + u * 0.9f, 0));
-            var c = Color.Lerp(low, high, u);
-            b.Part(t, PartShape.Cylinder, Vector3.Zero, V(r * 2, 1f / rings * 1.05f, r * 2), c);
-            b.Part(t, PartShape.Box, V(r * 0.95f, 0, 0), V(0.03f, 0.02f, 0.05f), debris, V(0, 20, 35));
-            b.Part(t, PartShape.Box, V(-r * 0.9f, 0.01f, r * 0.3f), V(0.04f, 0.025f, 0.03f), debris, V(15, 60, 0));
-            list.Add(t);
-        }
-        return list;
-    }
 }

@@ -251,27 +251,12 @@ public static class CharacterClips
         return Controller(m.gameObject.name, idle, walk, attack, walkRate);
     }
 
-    public static AnimatorController Vortex(CharacterModel m, int rings)
+    /// <summary>Clips for a character that is all effect and no bones (the storm funnel): their lengths and the blow's impact.</summary>
+    public static AnimatorController Bodiless(CharacterModel m)
     {
-        AnimationClip Spin(string name, float length, float sway)
-        {
-            var c = new AnimationClip(name, length, loop: true);
-            var t = Times(length, 0, 0.25f, 0.5f, 0.75f, 1);
-            for (int i = 0; i < rings; i++)
-            {
-                float dir = i % 2 == 0 ? 1 : 1.3f, ph = i * 0.5f, k = sway * i / rings;
-                Vector3 O(float u) => new(MathF.Sin(u * MathF.Tau + ph) * k, 0, MathF.Cos(u * MathF.Tau * 2 + ph) * k * 0.5f);
-                var p = m.PathOf("Ring" + i);
-                if (p == null) continue;
-                c.AddBoneKeys(p, t, new[] { Y(0), Y(-90 * dir), Y(-180 * dir), Y(-270 * dir), Y(-360 * dir) },
-                    new[] { O(0), O(0.25f), O(0.5f), O(0.75f), O(1) }, smooth: false);
-            }
-            return c;
-        }
-        var idle = Spin(Idle, 1.2f, 0.03f);
-        var walk = Spin(Walk, 0.9f, 0.06f);
-        var attack = Spin(Attack, 0.6f, 0.1f);
-        attack.loop = false;
+        var idle = new AnimationClip(Idle, 1.2f, loop: true);
+        var walk = new AnimationClip(Walk, 0.9f, loop: true);
+        var attack = new AnimationClip(Attack, 0.6f);
         attack.AddEvent(0.3f, nameof(CharacterFx.Impact));
         return Controller(m.gameObject.name, idle, walk, attack, 1f);
     }

@@ -444,9 +444,9 @@ public static class CharacterDesigns
 
     private static AnimatorController Funnel(GameObject go)
     {
+        // The funnel you see is the disasters' tornado, put on the rig (CharacterInstaller): the model only keeps time.
         var b = new CharacterBuilder(go);
-        CharacterBodies.Vortex(b, 9, C(0x6E6A64), C(0xB8B4AC), C(0x4A3E33));
-        return CharacterClips.Vortex(b.model, 9);
+        return CharacterClips.Bodiless(b.model);
     }
 
     private static AnimatorController Tank(GameObject go)

@@ -175,7 +175,7 @@ public static class CharacterInstaller
             case TypeCamera.TPSMermaidCam: rig.explodes.Add(TridentBeam(root, bones, model.transform)); break;
             case TypeCamera.TPSOptimusCam: rig.explodes.Add(ChestBeam(root, bones, model.transform)); break;
             case TypeCamera.TPSTankCam: Cannon(body, bones); break;
-            case TypeCamera.TPSTornado: Whirl(root, H); break;
+            case TypeCamera.TPSTornado: Whirl(root); break;
         }
         return p;
     }
@@ -342,14 +342,11 @@ public static class CharacterInstaller
         controller.canon = shell.transform;
     }
 
-    private static void Whirl(GameObject root, float H)
+    /// <summary>The steered storm: the disasters' own tornado (funnel and pull) on the rig, pulling while it is steered.</summary>
+    private static void Whirl(GameObject root)
     {
-        var swirl = root.CreateChild("Swirl");
-        swirl.transform.localPosition = new Vector3(0, H * 0.1f, 0);
-        var dust = EffectKit.SmokeCloud(swirl, H * 0.05f, 0, 1f);
-        dust.loop = true; dust.rateOverTime = 18f;
-        var bits = EffectKit.ConcreteDebris(swirl, H * 0.03f, 0);
-        bits.loop = true; bits.rateOverTime = 14f;
+        var (_, pull) = DisasterContent.Storm(root);
+        pull.pulling = true;
     }
 
     /// <summary>A burst: a ball of fire, smoke, debris and a flash that breaks what is within <paramref name="radius"/>.</summary>

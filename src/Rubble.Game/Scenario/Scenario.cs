@@ -7,7 +7,7 @@ namespace Rubble.Game;
 public sealed class ScenarioFormatException(string message) : Exception(message);
 
 /// <summary>What a scenario step does.</summary>
-public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key, RightDrag, Scroll, Mouse, Press, Release, KeyDown, KeyUp, HoverWorld }
+public enum ScenarioStepKind { Tap, TapWorld, Touch, Click, Invoke, Post, Snapshot, Screenshot, Quit, Stick, Type, Key, RightDrag, Scroll, Mouse, Press, Release, KeyDown, KeyUp, Focus, HoverWorld }
 
 /// <summary>One timed step of a scenario.</summary>
 public sealed class ScenarioStep
@@ -25,6 +25,8 @@ public sealed class ScenarioStep
     /// <summary>The key a "key" step presses and releases.</summary>
     public KeyCode key;
     public int finger;
+    /// <summary>What a "focus" step reports: the window has the focus (true) or lost it (false).</summary>
+    public bool focused;
     /// <summary>The mouse button of a "press" or "release" step (0 left, 1 right, 2 middle).</summary>
     public int button;
     /// <summary>Whether a "press" or "release" step gave "pos" (else it acts where the pointer is).</summary>
@@ -73,7 +75,7 @@ public sealed class Scenario
 
     private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "coins", "physicsThreads", "realTime", "start", "gameManager", "steps" };
     private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key", "rightDrag", "scroll",
-        "mouse", "press", "release", "wheel", "keyDown", "keyUp", "hoverWorld" };
+        "mouse", "press", "release", "wheel", "keyDown", "keyUp", "focus", "hoverWorld" };
     private static readonly string[] s_extraFields = { "finger", "pos", "arg", "on" };
     /// <summary>The mouse buttons by name, in button order.</summary>
     public static readonly string[] ButtonNames = { "left", "right", "middle" };
@@ -342,6 +344,11 @@ public sealed class Scenario
                 step.text = NonEmptyString(v, field, "a key name such as \"Escape\" or \"Return\"");
                 if (!Enum.TryParse(step.text, false, out step.key) || step.key == KeyCode.None || int.TryParse(step.text, out _))
                     throw new ScenarioFormatException($"{field}: \"{step.text}\" is not a key name (for example Escape, Return, Backspace, Space, A, F1).");
+                break;
+            case "focus":
+                NoExtra();
+                step.kind = ScenarioStepKind.Focus;
+                step.focused = Bool(v, field);
                 break;
             case "rightDrag":
             {

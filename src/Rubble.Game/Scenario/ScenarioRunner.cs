@@ -267,6 +267,11 @@ public sealed class ScenarioRunner
                 Note(step, "key", step.text);
                 break;
             }
+            case ScenarioStepKind.Focus:
+                // As the window losing or regaining the focus: the app goes to the background or comes back.
+                AppFocus.Of(GameEngine.Current).Report(step.focused);
+                Note(step, "focus", step.focused);
+                break;
             case ScenarioStepKind.RightDrag:
             {
                 var (from, to) = (step.screen, step.screenTo);

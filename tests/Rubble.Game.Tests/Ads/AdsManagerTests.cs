@@ -54,6 +54,25 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_rewarded_video_that_keeps_failing_is_asked_again_after_2_4_8_16_32_64_and_64_seconds()
+    {
+        service.Settings.fillRate = 0f;
+        service.Settings.loadLatency = 0f;
+        Assert.True(m.ShowReward(null));
+        service.Close(); // the next load starts and fails at once
+        var failedAt = new List<double>();
+        int seen = 0;
+        while (failedAt.Count < 8 && h.Engine.Clock.unscaledTime < 400)
+        {
+            h.Step();
+            if (m.retryAttemptReward != seen) { seen = m.retryAttemptReward; failedAt.Add(h.Engine.Clock.unscaledTime); }
+        }
+        var waits = failedAt.Zip(failedAt.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
+        Assert.Equal(new double[] { 2, 4, 8, 16, 32, 64, 64 }, waits);
+        Assert.False(m.isAvailableVideo());
+    }
+
+    [Fact]
     public void No_interstitial_shows_within_TimeShowAds_of_game_time_and_the_close_runs_once()
     {
         PlayerPrefs.SetFloat("Adnet_TimeShowAds", 10f);
@@ -123,6 +142,40 @@ public sealed class AdsManagerTests : IDisposable
         m.OnApplicationPause(true, t);
         m.OnApplicationPause(false, t.AddSeconds(16));
         Assert.Equal(2, m.shownAppOpen);
+    }
+
+    // The window loses the focus, stays away, and gets it back, through the engine's focus hook.
+    private void Away(float seconds)
+    {
+        var focus = AppFocus.Of(h.Engine);
+        focus.Report(false);
+        h.Step();
+        h.Host.RunSeconds(seconds);
+        focus.Report(true);
+        h.Step();
+    }
+
+    [Theory]
+    [InlineData(14.0f, 0)]
+    [InlineData(16.0f, 1)]
+    public void Leaving_the_window_for_longer_than_TimeShowAOA_shows_an_app_open_ad_on_return(float away, int shown)
+    {
+        Assert.True(service.IsReady(AdFormat.AppOpen));
+        Away(away);
+        Assert.Equal(shown, m.shownAppOpen);
+        Assert.Equal(shown == 1 ? AdFormat.AppOpen : null, service.Showing?.format);
+    }
+
+    [Fact]
+    public void A_return_after_a_rewarded_video_shows_no_app_open_ad_but_the_next_return_does()
+    {
+        Assert.True(bridge.ShowRewardAds(null));
+        h.Host.RunSeconds(2.1f);
+        service.Close();
+        Away(20f);
+        Assert.Equal(0, m.shownAppOpen);
+        Away(20f);
+        Assert.Equal(1, m.shownAppOpen);
     }
 
     [Fact]

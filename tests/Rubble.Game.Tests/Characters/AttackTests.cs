@@ -69,6 +69,35 @@ public class AttackTests
     }
 
     [Fact]
+    public void The_steered_storm_is_the_disasters_tornado_and_tears_pieces_out_of_a_tower_it_passes()
+    {
+        using var r = new CharacterRig();
+        var rig = r.Show(TypeCamera.TPSTornado);
+        var pull = rig.GetComponent<TornadoPull>()!;
+        var funnel = rig.GetComponentInChildren<TornadoFunnel>()!;
+        Assert.True(pull.pulling);
+        Assert.Equal(DisasterContent.TornadoRadius, pull.radius);
+        Assert.Equal(funnel.height, pull.height);
+        r.Place(rig, new Vector3(0, 0, -90));
+        var tower = r.a.Tower(new Vector3(0, 0, -55), width: 12f, storeys: 8, chunks: 90);
+        r.a.Step(2);
+        r.stick.SetInput(0, 1); // straight through the tower
+        int mostPulled = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            r.a.Step();
+            mostPulled = Math.Max(mostPulled, pull.PulledLastStep);
+        }
+        r.stick.SetInput(0, 0);
+        Assert.True(mostPulled >= 20, $"the funnel pulled at most {mostPulled} pieces at once");
+        Assert.True(tower.chunksLeft < 90 / 2, $"{tower.chunksLeft} of 90 chunks still stand");
+        r.gc.typeCamera = TypeCamera.MainCam;
+        r.gc.CheckActiveCam();
+        r.a.Step(2);
+        Assert.False(rig.gameObject.activeInHierarchy); // gone with its mode: nothing pulls any more
+    }
+
+    [Fact]
     public void Walking_down_the_street_into_a_tower_brings_it_down()
     {
         using var r = new CharacterRig();

@@ -63,6 +63,24 @@ public sealed class UnlockTests
     }
 
     [Fact]
+    public void An_item_unlocked_before_a_restart_of_the_play_scene_stays_unlocked_and_chooses_at_once()
+    {
+        using var r = Rig();
+        Unlock(r, Dragon);
+        r.Click("Btn/Restart");
+        r.Seconds(UIController.LeaveFadeSeconds + 0.2f);
+        r.ui = UIController.instance!;
+        var button = Button(r, Dragon);
+        Assert.False(button.haveReward);
+        Assert.False(button.coin!.activeSelf);
+        Assert.Equal(500, r.ui.trapData!.totalCoin);
+        button.button!.onClick.Invoke();
+        Assert.Equal(RocketType.FlyDinasaur, r.gc.rocketType);
+        Assert.False(r.ui.rewardPanel!.activeSelf);
+        Assert.Equal(1, AdsBridge.instance!.adsManager!.shownReward); // no second video
+    }
+
+    [Fact]
     public void A_three_video_item_counts_each_completed_video_and_unlocks_on_the_last()
     {
         var dir = TestHost.NewDataDir();

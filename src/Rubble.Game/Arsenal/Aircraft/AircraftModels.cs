@@ -11,39 +11,22 @@ public static class AircraftModels
 {
     // ------------------------------------------------------------------ parts
 
-    private static Mesh? s_box, s_cyl, s_cone, s_sphere, s_lowSphere;
-    public static Mesh Box => s_box ??= Mesh.CreateBox(1f);
+    public static Mesh Box => ArsenalLooks.Box();
     /// <summary>Unit cylinder along +y, centred on its origin.</summary>
-    public static Mesh Cylinder => s_cyl ??= Mesh.CreateCylinder(0.5f, 1f, 12);
-    public static Mesh Cone => s_cone ??= Mesh.CreateCone(0.5f, 1f, 12);
-    public static Mesh Sphere => s_sphere ??= Mesh.CreateSphere(0.5f, 16, 10);
+    public static Mesh Cylinder => ArsenalLooks.Cylinder(0.5f, 1f, 12);
+    public static Mesh Cone => ArsenalLooks.Cone(0.5f, 1f, 12);
+    public static Mesh Sphere => ArsenalLooks.Sphere(16, 10);
     /// <summary>A faceted sphere, for the low-poly bodies.</summary>
-    public static Mesh LowSphere => s_lowSphere ??= Mesh.CreateSphere(0.5f, 10, 7);
-
-    private static readonly Dictionary<string, Material> s_materials = new();
+    public static Mesh LowSphere => ArsenalLooks.Sphere(10, 7);
 
     /// <summary>A shared lit material of one colour (one per name).</summary>
-    public static Material Paint(string name, Color c, float smoothness = 0.25f)
-    {
-        if (!s_materials.TryGetValue(name, out var m)) s_materials[name] = m = EffectKit.Solid("Aircraft/" + name, c, smoothness);
-        return m;
-    }
+    public static Material Paint(string name, Color c, float smoothness = 0.25f) => ArsenalLooks.Solid("Aircraft/" + name, c, smoothness);
 
     /// <summary>A shared glowing material (lamps, eyes, exhausts).</summary>
-    public static Material Glow(string name, Color c)
-    {
-        if (!s_materials.TryGetValue(name, out var m))
-            s_materials[name] = m = new Material(c, "Unlit") { name = "Aircraft/" + name, emission = c };
-        return m;
-    }
+    public static Material Glow(string name, Color c) => ArsenalLooks.Unlit("Aircraft/" + name, c, emission: c);
 
     /// <summary>A shared see-through additive glow (beams, flashes).</summary>
-    public static Material Light(string name, Color c)
-    {
-        if (!s_materials.TryGetValue(name, out var m))
-            s_materials[name] = m = new Material(c, "Unlit") { name = "Aircraft/" + name, blendMode = BlendMode.Additive, emission = c, doubleSided = true };
-        return m;
-    }
+    public static Material Light(string name, Color c) => ArsenalLooks.Unlit("Aircraft/" + name, c, BlendMode.Additive, doubleSided: true, emission: c);
 
     public static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true) =>
         ArsenalContent.Part(parent, name, mesh, material, position, scale, euler, shadows);
@@ -75,8 +58,6 @@ public static class AircraftModels
     {
         public Transform leftWing = null!, rightWing = null!, mouth = null!, jaw = null!;
     }
-
-    private static Mesh? s_wingR, s_wingL;
 
     /// <summary>A dragon about 22 m from snout to tail, 30 m across the wings.</summary>
     public static DragonParts Dragon(GameObject root)
@@ -125,13 +106,13 @@ public static class AircraftModels
         }
         // Wings: hinged at the shoulders; bone along the leading edge, membrane behind.
         (float x, float z)[] wing = { (0, 2f), (6f, 3.2f), (15f, 1.2f), (13.5f, -1.5f), (10f, -4.5f), (7f, -2.2f), (4f, -4.8f), (0, -3f) };
-        s_wingR ??= Plate(0.3f, wing);
-        s_wingL ??= Plate(0.3f, wing.Select(w => (-w.x, w.z)).ToArray());
+        var wingR = ArsenalLooks.Mesh("Aircraft/DragonWingR", () => Plate(0.3f, wing));
+        var wingL = ArsenalLooks.Mesh("Aircraft/DragonWingL", () => Plate(0.3f, wing.Select(w => (-w.x, w.z)).ToArray()));
         var right = Joint(root, "WingR", new Vector3(1.8f, 1.3f, 1.5f));
-        Part(right, "Membrane", s_wingR, membrane, Vector3.Zero, Vector3.One);
+        Part(right, "Membrane", wingR, membrane, Vector3.Zero, Vector3.One);
         Part(right, "Bone", Cylinder, scales, new Vector3(7.5f, 0.15f, 2.3f), new Vector3(0.5f, 15.2f, 0.5f), new Vector3(0, 0, 90 - 8));
         var left = Joint(root, "WingL", new Vector3(-1.8f, 1.3f, 1.5f));
-        Part(left, "Membrane", s_wingL, membrane, Vector3.Zero, Vector3.One);
+        Part(left, "Membrane", wingL, membrane, Vector3.Zero, Vector3.One);
         Part(left, "Bone", Cylinder, scales, new Vector3(-7.5f, 0.15f, 2.3f), new Vector3(0.5f, 15.2f, 0.5f), new Vector3(0, 0, 90 + 8));
         p.leftWing = left.transform;
         p.rightWing = right.transform;
@@ -146,8 +127,6 @@ public static class AircraftModels
         public GameObject muzzleFlash = null!;
     }
 
-    private static Mesh? s_delta, s_fin;
-
     /// <summary>A single-seat jet about 15 m long: body, delta wings, twin fins, canopy, a rotary gun under the nose.</summary>
     public static JetParts Jet(GameObject root, Material hull, Material trim)
     {
@@ -159,13 +138,13 @@ public static class AircraftModels
         Part(root, "NoseTip", Cone, trim, new Vector3(0, 0, 8.4f), new Vector3(0.7f, 0.8f, 0.7f), new Vector3(90, 0, 0));
         Part(root, "Canopy", Sphere, glass, new Vector3(0, 0.75f, 3.2f), new Vector3(1.1f, 0.9f, 3f));
         Part(root, "Intake", Box, trim, new Vector3(0, -0.55f, 1.5f), new Vector3(1.6f, 0.7f, 3.4f));
-        s_delta ??= Plate(0.22f, (-6.4f, -3.2f), (-6.4f, -1.9f), (-1f, 2.6f), (1f, 2.6f), (6.4f, -1.9f), (6.4f, -3.2f));
-        Part(root, "Wings", s_delta, hull, new Vector3(0, -0.15f, -1.6f), Vector3.One);
+        var delta = ArsenalLooks.Mesh("Aircraft/JetDelta", () => Plate(0.22f, (-6.4f, -3.2f), (-6.4f, -1.9f), (-1f, 2.6f), (1f, 2.6f), (6.4f, -1.9f), (6.4f, -3.2f)));
+        Part(root, "Wings", delta, hull, new Vector3(0, -0.15f, -1.6f), Vector3.One);
         Part(root, "TipL", Box, trim, new Vector3(-6.3f, -0.15f, -4.2f), new Vector3(0.3f, 0.3f, 1.6f));
         Part(root, "TipR", Box, trim, new Vector3(6.3f, -0.15f, -4.2f), new Vector3(0.3f, 0.3f, 1.6f));
-        s_fin ??= Plate(0.2f, (0f, -2.4f), (0f, 0.2f), (2.7f, -1.6f), (2.7f, -2.6f));
-        Part(root, "FinL", s_fin, hull, new Vector3(-0.7f, 0.5f, -4f), Vector3.One, new Vector3(0, 0, 90 - 14));
-        Part(root, "FinR", s_fin, hull, new Vector3(0.7f, 0.5f, -4f), Vector3.One, new Vector3(0, 0, 90 + 14));
+        var fin = ArsenalLooks.Mesh("Aircraft/JetFin", () => Plate(0.2f, (0f, -2.4f), (0f, 0.2f), (2.7f, -1.6f), (2.7f, -2.6f)));
+        Part(root, "FinL", fin, hull, new Vector3(-0.7f, 0.5f, -4f), Vector3.One, new Vector3(0, 0, 90 - 14));
+        Part(root, "FinR", fin, hull, new Vector3(0.7f, 0.5f, -4f), Vector3.One, new Vector3(0, 0, 90 + 14));
         Part(root, "Tailplane", Box, hull, new Vector3(0, -0.1f, -5.2f), new Vector3(6.2f, 0.18f, 1.6f));
         Part(root, "Exhaust", Cylinder, metal, new Vector3(0, 0, -5.9f), new Vector3(1.3f, 0.8f, 1.3f), new Vector3(90, 0, 0));
         Part(root, "Afterburner", Sphere, Glow("Afterburner", new Color(1f, 0.55f, 0.2f)), new Vector3(0, 0, -6.4f), new Vector3(1f, 1f, 0.6f), shadows: false);

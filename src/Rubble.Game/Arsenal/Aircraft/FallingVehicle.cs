@@ -21,7 +21,7 @@ public sealed class FallingVehicle : MonoBehaviour, ICollisionEnterHandler, ICol
     public float ExplosionRadius = 3.5f;
     /// <summary>The flames and smoke switched on at the crash.</summary>
     public GameObject? fire;
-    /// <summary>The crash effect template (pooled, returned after <see cref="MistleController.EffectSeconds"/>).</summary>
+    /// <summary>The crash effect template (pooled, returned after <see cref="RocketFlight.EffectSeconds"/>).</summary>
     public GameObject? crashEffect;
     public List<RotorSpin> rotors = new();
     /// <summary>Seconds from the spawn until it goes back to the pool.</summary>
@@ -102,7 +102,7 @@ public sealed class FallingVehicle : MonoBehaviour, ICollisionEnterHandler, ICol
     {
         crashed = true;
         fire?.SetActive(true);
-        if (crashEffect != null) Pool.Despawn(Pool.Spawn(crashEffect, point), MistleController.EffectSeconds);
+        if (crashEffect != null) Pool.Despawn(Pool.Spawn(crashEffect, point), RocketFlight.EffectSeconds);
         this.PostEvent(EventID.PlaySoundOneShot, ThudSound);
         this.PostEvent(EventID.PlaySoundOneShot, CrashSound);
         this.PostEvent(EventID.PlayDetachSound);

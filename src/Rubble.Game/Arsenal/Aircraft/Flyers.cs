@@ -248,7 +248,7 @@ public sealed class FallingBomb : MonoBehaviour
     public GameObject? model;
     /// <summary>The breaking blast (a <see cref="ChunkBlast"/>, switched on at the hit).</summary>
     public GameObject? blast;
-    /// <summary>The explosion effect template (pooled, returned after <see cref="MistleController.EffectSeconds"/>).</summary>
+    /// <summary>The explosion effect template (pooled, returned after <see cref="RocketFlight.EffectSeconds"/>).</summary>
     public GameObject? explodeP;
     [RuntimeState] public bool exploded;
     [RuntimeState] private Rigidbody? _rb;
@@ -278,7 +278,7 @@ public sealed class FallingBomb : MonoBehaviour
         if (_rb != null) { _rb.velocity = Vector3.Zero; _rb.isKinematic = true; }
         model?.SetActive(false);
         blast?.SetActive(true);
-        if (explodeP != null) Pool.Despawn(Pool.Spawn(explodeP, transform.position), MistleController.EffectSeconds);
+        if (explodeP != null) Pool.Despawn(Pool.Spawn(explodeP, transform.position), RocketFlight.EffectSeconds);
         this.PostEvent(EventID.PlaySoundOneShot, BlastSound);
         this.PostEvent(EventID.PlayDetachSound);
         this.PostEvent(EventID.CamShakeOnce);

@@ -7,25 +7,8 @@ namespace Rubble.Game;
 /// fades out, the missile camera returns to the plane and the HUD is shown again. A missile that has met nothing
 /// after <see cref="lifetime"/> seconds blows where it is, so the view always comes back.
 /// </summary>
-public sealed class MistlePlaneController : MonoBehaviour
+public sealed class MistlePlaneController : RocketFlight
 {
-    public Rigidbody? rb;
-    public float speed;
-    public LayerMask layerMask;
-    public float ExplosionForce = 10000f;
-    public float ExplosionRadius = 1f;
-    public GameObject? explodeP;
-    public float radius = 0.06f;
-    public GameObject? modelRocket;
-    [RuntimeState] public Coroutine? meteorDestroy;
-    public GameObject? trail;
-    public GameObject? trailRocket;
-    public float timeDestroy;
-    public GameObject? explode;
-    public GameObject? eplodeSource;
-    public bool playSoundOnce;
-    public bool once;
-    public bool soundOn = true;
     /// <summary>The launcher whose camera goes back to the plane when this missile ends.</summary>
     public PlaneMistleLaunch? planeMistleLaunch;
     /// <summary>Seconds of flight after which a missile that met nothing blows where it is.</summary>
@@ -47,48 +30,26 @@ public sealed class MistlePlaneController : MonoBehaviour
         _flying = true;
     }
 
-    protected override void Start()
-    {
-        rb = GetComponent<Rigidbody>();
-        if (rb != null) rb.velocity = transform.forward * speed;
-        meteorDestroy = StartCoroutine(TrailOff());
-    }
-
-    private IEnumerator TrailOff()
-    {
-        yield return new WaitForSeconds(MistleController.TrailSeconds);
-        trail?.SetActive(false);
-    }
+    protected override void Start() => LaunchAlongForward();
 
     protected override void Update()
     {
         _age += Time.deltaTime;
-        ChunkProbe.Run(transform, ExplosionForce, ExplosionRadius, alsoDetached: true);
+        ProbeAhead(alsoDetached: true);
         if (once) return;
-        if (Physics.CheckSphere(transform.position, radius, layerMask) || _age >= lifetime) Explode();
+        if (Touches(transform.position) || _age >= lifetime) Explode();
     }
 
-    /// <summary>The hit: the explosion, its sounds and shake, the blast objects left in the world; the end follows <see cref="timeDestroy"/> s later.</summary>
+    /// <summary>The hit: the explosion, its sounds and shake, the blast objects left in the world; the end follows <see cref="RocketFlight.timeDestroy"/> s later.</summary>
     public void Explode()
     {
         if (once) return;
         var at = transform.position;
         Destroy(gameObject, timeDestroy);
-        if (!playSoundOnce && soundOn)
-        {
-            var effect = explodeP != null ? Pool.Spawn(explodeP, at) : null;
-            this.PostEvent(EventID.PlaySoundOneShot, 0);
-            this.PostEvent(EventID.PlayDetachSound);
-            Pool.Despawn(effect, MistleController.EffectSeconds);
-            playSoundOnce = true;
-        }
-        else this.PostEvent(EventID.PlayDetachSound);
+        Burst(at, blastOnRocket: false);
         LeaveInWorld(explode);
         LeaveInWorld(eplodeSource);
-        if (trailRocket != null) trailRocket.transform.SetParent(transform, true);
-        this.PostEvent(EventID.CamShakeOnce);
-        modelRocket?.SetActive(false);
-        once = true;
+        EndHit();
     }
 
     private void LeaveInWorld(GameObject? o)
@@ -101,8 +62,7 @@ public sealed class MistlePlaneController : MonoBehaviour
 
     protected override void OnDisable()
     {
-        playSoundOnce = false;
-        StopCoroutine(meteorDestroy);
+        base.OnDisable();
         if (!_flying) return;
         _flying = false;
         if (!EventDispatcher.HasInstance) return; // the scene is going: nobody is left to tell

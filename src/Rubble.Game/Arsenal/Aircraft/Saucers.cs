@@ -323,7 +323,7 @@ public sealed class BalloonBomb : MonoBehaviour
             blast.transform.position = at;
             blast.SetActive(true);
         }
-        if (explodeP != null) Pool.Despawn(Pool.Spawn(explodeP, at), MistleController.EffectSeconds);
+        if (explodeP != null) Pool.Despawn(Pool.Spawn(explodeP, at), RocketFlight.EffectSeconds);
         this.PostEvent(EventID.PlaySoundOneShot, BurstSound);
         this.PostEvent(EventID.PlayDetachSound);
         this.PostEvent(EventID.CamShakeOnce);

@@ -8,29 +8,8 @@ namespace Rubble.Game;
 /// hidden until it returns to the pool <see cref="timeDestroy"/> s later. A rocket that hits nothing goes back to
 /// the pool after <see cref="lifetime"/> s. Presses while it flies are ignored.
 /// </summary>
-public sealed class BazokaRocket : MonoBehaviour
+public sealed class BazokaRocket : RocketFlight
 {
-    /// <summary>Flight speed in units per second.</summary>
-    public float speed = 70f;
-    /// <summary>What counts as a hit.</summary>
-    public LayerMask layerMask;
-    public float ExplosionForce = 10000f;
-    public float ExplosionRadius = 1f;
-    /// <summary>The explosion effect, spawned from the pool at the hit and returned 1.8 s later.</summary>
-    public GameObject? explodeP;
-    /// <summary>Radius of the contact sphere.</summary>
-    public float radius = 0.06f;
-    public GameObject? modelRocket;
-    /// <summary>The running trail routine.</summary>
-    [RuntimeState] public Coroutine? meteorDestroy;
-    /// <summary>The ignition flare: on at the launch, off 0.1 s later (when the smoke ribbon starts).</summary>
-    public GameObject? trail;
-    /// <summary>The smoke trail: on at the launch.</summary>
-    public GameObject? trailRocket;
-    /// <summary>Seconds from the hit until the rocket goes back to the pool.</summary>
-    public float timeDestroy = 0.35f;
-    /// <summary>The blast that breaks the building, and the flash; on at the hit.</summary>
-    public GameObject? explode, eplodeSource;
     /// <summary>The weapon's recoil, kicked at each launch (found on the weapon when not set).</summary>
     public ProceduralRecoil? recoil;
     /// <summary>The weapon's muzzle flash, fired at each launch (found on the weapon when not set).</summary>
@@ -39,17 +18,19 @@ public sealed class BazokaRocket : MonoBehaviour
     public float lifetime = 6f;
     /// <summary>How far ahead the crosshair's aim point is taken when the view looks at empty sky.</summary>
     public float aimDistance = 300f;
-    [RuntimeState] public bool playSoundOnce;
-    [RuntimeState] public bool once;
     /// <summary>Launched and flying.</summary>
     [RuntimeState] public bool move;
-    public bool soundOn = true;
     private Action<object?>? _bazokaLaunch;
     [RuntimeState] private float _flown;
 
-    public const float EffectSeconds = 1.8f, TrailSeconds = 0.1f;
     /// <summary>The launch sound (the rocket motor's whoosh).</summary>
     public const int LaunchSound = 1;
+
+    public BazokaRocket()
+    {
+        speed = 70f;
+        timeDestroy = 0.35f;
+    }
 
     protected override void OnEnable()
     {
@@ -67,9 +48,8 @@ public sealed class BazokaRocket : MonoBehaviour
 
     protected override void OnDisable()
     {
-        playSoundOnce = false;
+        base.OnDisable();
         if (_bazokaLaunch != null && EventDispatcher.HasInstance) EventDispatcher.Instance.RemoveListener(EventID.BazokaLaunch, _bazokaLaunch);
-        if (meteorDestroy != null) StopCoroutine(meteorDestroy);
     }
 
     /// <summary>Fires the rocket; a rocket already flying ignores it.</summary>
@@ -103,7 +83,7 @@ public sealed class BazokaRocket : MonoBehaviour
         recoil?.recoil();
     }
 
-    private IEnumerator TrailOff()
+    protected override IEnumerator TrailOff()
     {
         yield return new WaitForSeconds(TrailSeconds);
         trail?.SetActive(false);
@@ -124,34 +104,15 @@ public sealed class BazokaRocket : MonoBehaviour
             else transform.position += forward * step;
         }
 
-        ChunkProbe.Run(transform, ExplosionForce, ExplosionRadius, alsoDetached: false);
+        ProbeAhead(alsoDetached: false);
 
         if (!move) return;
         _flown += dt;
         if (!once && _flown >= lifetime) { Pool.Despawn(gameObject); return; }
-        if (once || !Physics.CheckSphere(transform.position, radius, layerMask)) return;
-        Hit();
-    }
-
-    private void Hit()
-    {
-        var at = transform.position;
+        if (once || !Touches(transform.position)) return;
         Pool.Despawn(gameObject, timeDestroy);
-        if (!playSoundOnce && soundOn)
-        {
-            var effect = explodeP != null ? Pool.Spawn(explodeP, at) : null;
-            this.PostEvent(EventID.PlaySoundOneShot, 0);
-            this.PostEvent(EventID.PlayDetachSound);
-            explode?.SetActive(true);
-            eplodeSource?.SetActive(true);
-            Pool.Despawn(effect, EffectSeconds);
-            playSoundOnce = true;
-        }
-        else this.PostEvent(EventID.PlayDetachSound);
-        if (trailRocket != null) trailRocket.transform.SetParent(transform, true);
-        this.PostEvent(EventID.CamShakeOnce);
-        modelRocket?.SetActive(false);
-        once = true;
+        Burst(transform.position, blastOnRocket: true);
+        EndHit();
     }
 }
 

@@ -17,11 +17,10 @@ public static class BazookaContent
 
     public static void Register(ResourceRegistry r) => r.Register(Rocket, () => BuildRocket(r));
 
-    private static Material? s_tube, s_dark, s_warhead, s_sightGlass;
-    private static Material Tube => s_tube ??= EffectKit.Solid("Arsenal/BazookaTube", new Color(0.29f, 0.34f, 0.22f), 0.35f);
-    private static Material Dark => s_dark ??= EffectKit.Solid("Arsenal/BazookaDark", new Color(0.09f, 0.09f, 0.1f), 0.45f);
-    private static Material Warhead => s_warhead ??= EffectKit.Solid("Arsenal/BazookaWarhead", new Color(0.42f, 0.45f, 0.3f), 0.5f);
-    private static Material SightGlass => s_sightGlass ??= new Material(new Color(0.35f, 0.8f, 0.55f), "Unlit") { name = "Arsenal/BazookaSight", emission = new Color(0.2f, 0.6f, 0.35f) };
+    private static Material Tube => ArsenalLooks.Solid("Arsenal/BazookaTube", new Color(0.29f, 0.34f, 0.22f), 0.35f);
+    private static Material Dark => ArsenalLooks.Solid("Arsenal/BazookaDark", new Color(0.09f, 0.09f, 0.1f), 0.45f);
+    private static Material Warhead => ArsenalLooks.Solid("Arsenal/BazookaWarhead", new Color(0.42f, 0.45f, 0.3f), 0.5f);
+    private static Material SightGlass => ArsenalLooks.Unlit("Arsenal/BazookaSight", new Color(0.35f, 0.8f, 0.55f), emission: new Color(0.2f, 0.6f, 0.35f));
 
     private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3? euler = null, Vector3? scale = null) =>
         ArsenalContent.Part(parent, name, mesh, material, position, scale ?? Vector3.One, euler, shadows: false);

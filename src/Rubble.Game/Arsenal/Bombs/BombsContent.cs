@@ -44,29 +44,26 @@ public static class BombsContent
 
     // ------------------------------------------------------------------ materials and parts
 
-    private static Material? s_putty, s_tape, s_box, s_led, s_wireRed, s_wireBlue, s_clusterBody, s_clusterBand, s_bomblet, s_fuse, s_heavyBody, s_heavyBand, s_ring;
+    private static Material Putty => ArsenalLooks.Solid("Arsenal/C4Putty", new Color(0.82f, 0.78f, 0.64f), 0.15f);
+    private static Material Tape => ArsenalLooks.Solid("Arsenal/C4Tape", new Color(0.08f, 0.08f, 0.09f), 0.35f);
+    private static Material Box => ArsenalLooks.Solid("Arsenal/C4Box", new Color(0.2f, 0.22f, 0.2f), 0.5f);
+    private static Material Led => ArsenalLooks.Unlit("Arsenal/C4Led", new Color(1f, 0.12f, 0.08f), emission: new Color(1f, 0.1f, 0.05f));
+    private static Material WireRed => ArsenalLooks.Solid("Arsenal/WireRed", new Color(0.8f, 0.1f, 0.08f), 0.4f);
+    private static Material WireBlue => ArsenalLooks.Solid("Arsenal/WireBlue", new Color(0.1f, 0.25f, 0.8f), 0.4f);
+    private static Material ClusterBody => ArsenalLooks.Solid("Arsenal/ClusterBody", new Color(0.3f, 0.33f, 0.3f), 0.45f);
+    private static Material ClusterBand => ArsenalLooks.Solid("Arsenal/ClusterBand", new Color(0.95f, 0.55f, 0.08f), 0.3f);
+    private static Material BombletSkin => ArsenalLooks.Solid("Arsenal/Bomblet", new Color(0.98f, 0.78f, 0.12f), 0.4f);
+    private static Material Fuse => ArsenalLooks.Unlit("Arsenal/Fuse", new Color(1f, 0.55f, 0.15f), emission: new Color(1f, 0.5f, 0.1f));
+    private static Material HeavyBody => ArsenalLooks.Solid("Arsenal/HeavyBomb", new Color(0.16f, 0.17f, 0.18f), 0.5f);
+    private static Material HeavyBand => ArsenalLooks.Solid("Arsenal/HeavyBombBand", new Color(0.75f, 0.12f, 0.08f), 0.35f);
+    private static Material RingMaterial => ArsenalLooks.Unlit("Arsenal/BlastRing", new Color(1f, 0.85f, 0.6f, 0.5f), BlendMode.Additive, doubleSided: true);
 
-    private static Material Putty => s_putty ??= EffectKit.Solid("Arsenal/C4Putty", new Color(0.82f, 0.78f, 0.64f), 0.15f);
-    private static Material Tape => s_tape ??= EffectKit.Solid("Arsenal/C4Tape", new Color(0.08f, 0.08f, 0.09f), 0.35f);
-    private static Material Box => s_box ??= EffectKit.Solid("Arsenal/C4Box", new Color(0.2f, 0.22f, 0.2f), 0.5f);
-    private static Material Led => s_led ??= new Material(new Color(1f, 0.12f, 0.08f), "Unlit") { name = "Arsenal/C4Led", emission = new Color(1f, 0.1f, 0.05f) };
-    private static Material WireRed => s_wireRed ??= EffectKit.Solid("Arsenal/WireRed", new Color(0.8f, 0.1f, 0.08f), 0.4f);
-    private static Material WireBlue => s_wireBlue ??= EffectKit.Solid("Arsenal/WireBlue", new Color(0.1f, 0.25f, 0.8f), 0.4f);
-    private static Material ClusterBody => s_clusterBody ??= EffectKit.Solid("Arsenal/ClusterBody", new Color(0.3f, 0.33f, 0.3f), 0.45f);
-    private static Material ClusterBand => s_clusterBand ??= EffectKit.Solid("Arsenal/ClusterBand", new Color(0.95f, 0.55f, 0.08f), 0.3f);
-    private static Material BombletSkin => s_bomblet ??= EffectKit.Solid("Arsenal/Bomblet", new Color(0.98f, 0.78f, 0.12f), 0.4f);
-    private static Material Fuse => s_fuse ??= new Material(new Color(1f, 0.55f, 0.15f), "Unlit") { name = "Arsenal/Fuse", emission = new Color(1f, 0.5f, 0.1f) };
-    private static Material HeavyBody => s_heavyBody ??= EffectKit.Solid("Arsenal/HeavyBomb", new Color(0.16f, 0.17f, 0.18f), 0.5f);
-    private static Material HeavyBand => s_heavyBand ??= EffectKit.Solid("Arsenal/HeavyBombBand", new Color(0.75f, 0.12f, 0.08f), 0.35f);
-    private static Material RingMaterial => s_ring ??= new Material(new Color(1f, 0.85f, 0.6f, 0.5f), "Unlit") { name = "Arsenal/BlastRing", blendMode = BlendMode.Additive, doubleSided = true };
-
-    private static Mesh? s_cube, s_sphere, s_ringMesh;
     private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true) =>
         ArsenalContent.Part(parent, name, mesh, material, position, scale, euler, shadows);
 
-    private static Mesh Cube => s_cube ??= Mesh.CreateBox(1f);
-    private static Mesh Sphere => s_sphere ??= Mesh.CreateSphere(0.5f, 20, 14);
-    private static Mesh RingMesh => s_ringMesh ??= ArsenalContent.Annulus(0.42f, 0.5f, 48);
+    private static Mesh Cube => ArsenalLooks.Box();
+    private static Mesh Sphere => ArsenalLooks.Sphere(20, 14);
+    private static Mesh RingMesh => ArsenalLooks.Ring(0.42f, 0.5f, 48);
 
     /// <summary>A fireball that swells and fades and a shock ring that runs out over the ground.</summary>
     private static BlastFlash Flash(GameObject parent, float fireball, float fireballSeconds, float ring, float ringSeconds)

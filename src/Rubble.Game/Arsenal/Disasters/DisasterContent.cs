@@ -40,19 +40,17 @@ public static class DisasterContent
 
     // ------------------------------------------------------------------ shared
 
-    private static Material? s_bolt, s_scorch, s_iron, s_rust, s_steel, s_tankRed, s_tankWhite, s_hazard, s_crack, s_waves, s_ring;
-
-    private static Material Bolt => s_bolt ??= new Material(Color.white, "Unlit") { name = "Disasters/Bolt", blendMode = BlendMode.Additive, emission = new Color(0.8f, 0.85f, 1f) };
-    private static Material Scorch => s_scorch ??= new Material(new Color(0.05f, 0.04f, 0.035f, 0.85f), "Unlit") { name = "Disasters/Scorch", blendMode = BlendMode.Transparent, doubleSided = true };
-    private static Material Iron => s_iron ??= EffectKit.Solid("Disasters/Iron", new Color(0.2f, 0.2f, 0.21f), 0.45f);
-    private static Material Rust => s_rust ??= EffectKit.Solid("Disasters/Rust", new Color(0.42f, 0.22f, 0.12f), 0.2f);
-    private static Material Steel => s_steel ??= EffectKit.Solid("Disasters/Steel", new Color(0.78f, 0.8f, 0.82f), 0.8f);
-    private static Material TankRed => s_tankRed ??= EffectKit.Solid("Disasters/TankRed", new Color(0.78f, 0.08f, 0.06f), 0.6f);
-    private static Material TankWhite => s_tankWhite ??= EffectKit.Solid("Disasters/TankWhite", new Color(0.92f, 0.92f, 0.9f), 0.5f);
-    private static Material Hazard => s_hazard ??= EffectKit.Solid("Disasters/Hazard", new Color(0.95f, 0.75f, 0.05f), 0.4f);
-    private static Material CrackMaterial => s_crack ??= new Material(new Color(0.07f, 0.06f, 0.05f, 0.92f), "Unlit") { name = "Disasters/Crack", blendMode = BlendMode.Transparent, doubleSided = true };
-    private static Material WaveMaterial => s_waves ??= new Material(Color.white) { name = "Disasters/QuakeWaves", blendMode = BlendMode.Transparent, smoothness = 0.05f, doubleSided = true };
-    private static Material ShockRing => s_ring ??= new Material(new Color(1f, 0.8f, 0.55f, 0.5f), "Unlit") { name = "Disasters/ShockRing", blendMode = BlendMode.Additive, doubleSided = true };
+    private static Material Bolt => ArsenalLooks.Unlit("Disasters/Bolt", Color.white, BlendMode.Additive, emission: new Color(0.8f, 0.85f, 1f));
+    private static Material Scorch => ArsenalLooks.Unlit("Disasters/Scorch", new Color(0.05f, 0.04f, 0.035f, 0.85f), BlendMode.Transparent, doubleSided: true);
+    private static Material Iron => ArsenalLooks.Solid("Disasters/Iron", new Color(0.2f, 0.2f, 0.21f), 0.45f);
+    private static Material Rust => ArsenalLooks.Solid("Disasters/Rust", new Color(0.42f, 0.22f, 0.12f), 0.2f);
+    private static Material Steel => ArsenalLooks.Solid("Disasters/Steel", new Color(0.78f, 0.8f, 0.82f), 0.8f);
+    private static Material TankRed => ArsenalLooks.Solid("Disasters/TankRed", new Color(0.78f, 0.08f, 0.06f), 0.6f);
+    private static Material TankWhite => ArsenalLooks.Solid("Disasters/TankWhite", new Color(0.92f, 0.92f, 0.9f), 0.5f);
+    private static Material Hazard => ArsenalLooks.Solid("Disasters/Hazard", new Color(0.95f, 0.75f, 0.05f), 0.4f);
+    private static Material CrackMaterial => ArsenalLooks.Unlit("Disasters/Crack", new Color(0.07f, 0.06f, 0.05f, 0.92f), BlendMode.Transparent, doubleSided: true);
+    private static Material WaveMaterial => ArsenalLooks.Material("Disasters/QuakeWaves", () => new Material(Color.white) { name = "Disasters/QuakeWaves", blendMode = BlendMode.Transparent, smoothness = 0.05f, doubleSided = true });
+    private static Material ShockRing => ArsenalLooks.Unlit("Disasters/ShockRing", new Color(1f, 0.8f, 0.55f, 0.5f), BlendMode.Additive, doubleSided: true);
 
     private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3? scale = null, Vector3? euler = null, bool shadows = true) =>
         ArsenalContent.Part(parent, name, mesh, material, position, scale ?? Vector3.One, euler, shadows);
@@ -185,17 +183,32 @@ public static class DisasterContent
     private static GameObject BuildTornado()
     {
         var root = GameObject.CreateTemplate("Tornado");
-        var center = root.CreateChild("TornadoCenter");
-        center.transform.localPosition = new Vector3(0, TornadoCenterHeight, 0);
         var trap = root.AddComponent<TornadoTrap>();
+        (trap.funnel, trap.pull) = Storm(root);
         trap.radius = TornadoRadius;
         trap.pullForce = TornadoPullForce;
-        trap.tordadoCenter = center.transform;
+        trap.tordadoCenter = trap.pull.center;
         trap.buildingLayer = BuildingMask;
-        trap.pull = root.AddComponent<TornadoPull>();
-        trap.funnel = TornadoFunnel.Build(root);
-        trap.pull.height = trap.funnel.height;
         return root;
+    }
+
+    /// <summary>
+    /// A tornado on <paramref name="root"/>: its funnel and its pull (radius, force, the point pulled towards, the
+    /// building layers, the funnel's height), not pulling yet. The dropped tornado and the steered storm funnel are
+    /// both made with it.
+    /// </summary>
+    public static (TornadoFunnel funnel, TornadoPull pull) Storm(GameObject root)
+    {
+        var center = root.CreateChild("TornadoCenter");
+        center.transform.localPosition = new Vector3(0, TornadoCenterHeight, 0);
+        var pull = root.AddComponent<TornadoPull>();
+        pull.radius = TornadoRadius;
+        pull.pullForce = TornadoPullForce;
+        pull.center = center.transform;
+        pull.layers = BuildingMask;
+        var funnel = TornadoFunnel.Build(root);
+        pull.height = funnel.height;
+        return (funnel, pull);
     }
 
     // ------------------------------------------------------------------ spike wheel

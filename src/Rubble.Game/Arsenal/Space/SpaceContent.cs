@@ -38,9 +38,8 @@ public static class SpaceContent
 
     // ------------------------------------------------------------------ shared looks
 
-    private static Mesh? s_sphere, s_rock;
-    private static Mesh Sphere => s_sphere ??= Mesh.CreateSphere(0.5f, 28, 18);
-    private static Mesh Rock => s_rock ??= CraggySphere(1.8f, 7);
+    private static Mesh Sphere => ArsenalLooks.Sphere(28, 18);
+    private static Mesh Rock => ArsenalLooks.Mesh("Space/Rock", () => CraggySphere(1.8f, 7));
 
     private static Material Glow(string name, Color c, float emission = 1f) =>
         new(c, "Unlit") { name = name, blendMode = BlendMode.Additive, doubleSided = true, emission = c * emission };

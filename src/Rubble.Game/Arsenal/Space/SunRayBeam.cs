@@ -164,13 +164,8 @@ public sealed class BurnScar : MonoBehaviour
         }
     }
 
-    private static Mesh? s_disc;
-    private static Material? s_char;
-    private static Mesh Disc => s_disc ??= ScorchMesh();
-    private static Material Char => s_char ??= new Material(new Color(0.08f, 0.06f, 0.05f, 0.85f), "Unlit")
-    {
-        name = "Arsenal/Scorch", blendMode = BlendMode.Transparent, doubleSided = true,
-    };
+    private static Mesh Disc => ArsenalLooks.Mesh("Space/ScorchDisc", ScorchMesh);
+    private static Material Char => ArsenalLooks.Unlit("Arsenal/Scorch", new Color(0.08f, 0.06f, 0.05f, 0.85f), BlendMode.Transparent, doubleSided: true);
 
     protected override void Awake()
     {
