@@ -286,7 +286,7 @@ public static class EditorContent
         Action[] open = { editorUi.ChoseBuilding1Holder, editorUi.ChoseBuilding2Holder, editorUi.ChoseBuilding3Holder };
         for (int tab = 0; tab < 3; tab++) BuildTab(tabs.gameObject, editorUi, tab, open[tab]);
         var hint = HudContent.Label(tabs.gameObject, "Label/EditorHint", "", HudContent.SmallestText, new Color(1, 1, 1, 0.55f),
-            TextAnchor.MiddleRight, new Vector2(-40, 0), new Vector2(620, 80), new Vector2(1, 0.5f));
+            TextAnchor.MiddleRight, new Vector2(-40, 0), new Vector2(760, 80), new Vector2(1, 0.5f));
         hint.rectTransform.anchorMin = hint.rectTransform.anchorMax = new Vector2(1, 0.5f);
         hint.Localize(TextId.EditorHint);
         bar.gameObject.SetActive(false);
