@@ -360,9 +360,6 @@ public static class ArsenalContent
         ice.eplodeSource = mist;
         return root;
     }
-
-    // ------------------------------------------------------------------ stand-ins
-
 }
 
 /// <summary>Sets its rigid body moving along the forward axis at <see cref="speed"/> on every spawn.</summary>

@@ -105,7 +105,7 @@ public sealed class CooldownTable : MonoBehaviour
                 if (image != null) image.fillAmount = 0f;
             }
         }
-        yield return new WaitForEndOfFrame();
+        yield return WaitForEndOfFrame.shared;
         if (image != null) image.fillAmount = 1f;
     }
 }

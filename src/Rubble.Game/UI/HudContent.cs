@@ -34,7 +34,7 @@ public static class HudContent
     public static readonly Color Confirm = Color.FromHex("#35C46A");
     public static readonly Color PaperInk = Color.FromHex("#2B2F3A");
 
-    /// <summary>Registers the template (it replaces a stand-in registered under the same path).</summary>
+    /// <summary>Registers the play interface template.</summary>
     public static void Register(ResourceRegistry r) => r.Register(ResourcePath, () => Build());
 
     /// <summary>Builds the template; <paramref name="catalogue"/> names the item buttons (default: the shipped catalogue).</summary>

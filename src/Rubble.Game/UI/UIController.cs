@@ -127,7 +127,7 @@ public partial class UIController : SingletonBind<UIController>
 
     private IEnumerator OpenRocketPanelAtEndOfFrame()
     {
-        yield return new WaitForEndOfFrame();
+        yield return WaitForEndOfFrame.shared;
         if (BtnRocketHolder != null) BtnRocketHolder.gameObject.SetActive(true);
     }
 

@@ -1,7 +1,7 @@
 namespace Rubble.Game;
 
 /// <summary>
-/// The natural disasters' templates, made in code and registered as resources (replacing the arsenal's stand-ins):
+/// The natural disasters' templates, made in code and registered as resources:
 /// the lightning bolt with its flash, the storm and rain clouds, the tornado, the spike wheel and the gas tank with
 /// its fireball; and the earthquake's two scene objects (<see cref="BuildQuake"/>).
 /// </summary>

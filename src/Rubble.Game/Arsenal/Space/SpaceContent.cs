@@ -30,7 +30,7 @@ public static class SpaceContent
     {
         r.Register(MeteorImpact, BuildMeteorImpact);
         r.Register(MeteorSmash, BuildMeteorSmash);
-        // The real templates take the arsenal's paths over from its stand-ins.
+        // Under the arsenal's own paths for these items.
         r.Register(ArsenalContent.BlackHole, BuildBlackHole);
         r.Register(ArsenalContent.MagneticStorm, BuildMagneticStorm);
         r.Register(ArsenalContent.Meteor, () => BuildMeteor(r));
