@@ -89,7 +89,8 @@ public sealed class SaveSettings
 ///                     "salt":b64(16 bytes),"check":b64(32),"nonce":b64(12),"tag":b64(16),"data":b64(ciphertext)}
 /// </code>
 /// For an encrypted record, master = PBKDF2-SHA256(UTF-8 password, salt, N iterations, 32 bytes) with a fresh random
-/// salt per save; the AES-256 key is HMAC-SHA256(master, "rubble-save enc") and the password check value is
+/// salt per password and run (the derived keys are kept in memory for the run, so saving mid-play costs no
+/// derivation); the AES-256 key is HMAC-SHA256(master, "rubble-save enc") and the password check value is
 /// HMAC-SHA256(master, "rubble-save check"), so a wrong password is told apart from altered data. The record's
 /// UTF-8 JSON is sealed with AES-256-GCM under a random nonce, with the associated data "rubble-save/1:&lt;key&gt;"
 /// (a record moved to another key fails authentication). Records may use different passwords in one file.
@@ -434,7 +435,7 @@ public sealed class SaveStore
                 if (settings.Password.Length == 0) throw new ArgumentException("An empty password cannot encrypt a record.", nameof(settings));
                 if (settings.Iterations < SaveSettings.MinimumIterations || settings.Iterations > SaveSettings.MaximumIterations)
                     throw new ArgumentException($"Iterations must be between {SaveSettings.MinimumIterations} and {SaveSettings.MaximumIterations}.", nameof(settings));
-                byte[] salt = RandomNumberGenerator.GetBytes(SaltSize);
+                byte[] salt = SessionSalt(settings.Password, settings.Iterations);
                 byte[] nonce = RandomNumberGenerator.GetBytes(NonceSize);
                 var (aesKey, check) = DeriveKeys(settings.Password, salt, settings.Iterations);
                 byte[] cipher = new byte[json.Length];
@@ -537,13 +538,67 @@ public sealed class SaveStore
             Bytes(p, "data", -1, key, source));
     }
 
+    // Deriving the master key is deliberately slow (tens of milliseconds), and a game saves its coins mid-play: the
+    // keys of a (password, salt, iterations) are derived once per run and kept in memory (the password is there
+    // anyway), and the records a run writes share one fresh salt per password, each with a fresh nonce.
+    private static readonly Dictionary<(string password, string salt, int iterations), (byte[] aesKey, byte[] check)> s_keys = new();
+    private static readonly Dictionary<(string password, int iterations), byte[]> s_sessionSalts = new();
+    private const int MaxCachedKeys = 32;
+
+    private static byte[] SessionSalt(string password, int iterations)
+    {
+        lock (s_keys)
+        {
+            if (!s_sessionSalts.TryGetValue((password, iterations), out var salt))
+            {
+                if (s_sessionSalts.Count >= MaxCachedKeys) s_sessionSalts.Clear();
+                s_sessionSalts[(password, iterations)] = salt = RandomNumberGenerator.GetBytes(SaltSize);
+            }
+            return salt;
+        }
+    }
+
+    /// <summary>
+    /// Gets ready, on a pool thread, for saving records of <paramref name="recordType"/> with
+    /// <paramref name="settings"/>: the type's JSON contract is built and, for encrypted records, the keys derived,
+    /// so the first such save of the run costs neither (a game saving its coins mid-play).
+    /// </summary>
+    public static Task Prepare(Type recordType, SaveSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(recordType);
+        string? password = settings.Password;
+        int iterations = settings.Iterations;
+        bool keys = !string.IsNullOrEmpty(password) && iterations >= SaveSettings.MinimumIterations && iterations <= SaveSettings.MaximumIterations;
+        return Task.Run(() =>
+        {
+            try { JsonOptions.GetTypeInfo(recordType); }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { } // the save itself will say so
+            if (keys) DeriveKeys(password!, SessionSalt(password!, iterations), iterations);
+        });
+    }
+
+    /// <summary>The AES key and the password check value (copies: the caller wipes its key after use).</summary>
     private static (byte[] AesKey, byte[] Check) DeriveKeys(string password, byte[] salt, int iterations)
     {
+        var id = (password, Convert.ToBase64String(salt), iterations);
+        lock (s_keys)
+            if (s_keys.TryGetValue(id, out var known)) return ((byte[])known.aesKey.Clone(), (byte[])known.check.Clone());
         byte[] master = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, KeySize);
         byte[] aesKey = HMACSHA256.HashData(master, "rubble-save enc"u8);
         byte[] check = HMACSHA256.HashData(master, "rubble-save check"u8);
         CryptographicOperations.ZeroMemory(master);
-        return (aesKey, check);
+        lock (s_keys)
+        {
+            if (s_keys.Count >= MaxCachedKeys)
+            {
+                foreach (var k in s_keys.Values) CryptographicOperations.ZeroMemory(k.aesKey);
+                s_keys.Clear();
+            }
+            s_keys[id] = ((byte[])aesKey.Clone(), check);
+            // The salt of a record this run has read serves its next saves too (no second derivation).
+            if (s_sessionSalts.Count < MaxCachedKeys) s_sessionSalts.TryAdd((password, iterations), (byte[])salt.Clone());
+        }
+        return (aesKey, (byte[])check.Clone());
     }
 
     private static byte[] AssociatedData(string key) => Encoding.UTF8.GetBytes("rubble-save/1:" + key);

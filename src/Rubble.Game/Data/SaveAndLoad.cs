@@ -27,7 +27,13 @@ public sealed class SaveAndLoad : MonoBehaviour
     // operation if the first frame has not come yet.
     protected override void Start() => BuildSettings();
 
-    private void BuildSettings() => settings ??= SaveSettings.Encrypted(password);
+    private void BuildSettings()
+    {
+        if (settings != null) return;
+        settings = SaveSettings.Encrypted(password);
+        // The item catalogue is saved mid-play (coins): its contract and key are made now, off the main thread.
+        _ = SaveStore.Prepare(typeof(TrapDataSO), isEncryption ? settings : SaveSettings.Default);
+    }
 
     private SaveSettings CurrentSettings()
     {

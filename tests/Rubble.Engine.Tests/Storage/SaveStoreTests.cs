@@ -134,6 +134,32 @@ public class SaveStoreTests
         AssertSame(MakeCatalogue(2), store.Load<Catalogue>("saveTrapData", "testvosk", SaveSettings.Encrypted(Pw)));
     }
 
+    [Fact]
+    public void Saves_of_one_run_share_the_derived_key_but_never_a_nonce()
+    {
+        // The key is derived once per password and run (saving mid-play must not stall a frame on it); the
+        // encryption stays sound only if every record still gets a nonce of its own.
+        using var dir = new TempDir();
+        var store = new SaveStore(dir.Path);
+        string Field(JsonNode r, string name) => (string)r[name]!;
+        JsonObject Records() => JsonNode.Parse(File.ReadAllText(store.PathOf("f")))!["records"]!.AsObject();
+        store.Save("a", MakeCatalogue(1), "f", SaveSettings.Encrypted(Pw));
+        var first = Records()["a"]!;
+        store.Save("a", MakeCatalogue(2), "f", SaveSettings.Encrypted(Pw));
+        store.Save("b", MakeCatalogue(3), "f", SaveSettings.Encrypted(Pw));
+        store.Save("c", MakeCatalogue(4), "f", SaveSettings.Encrypted("another one"));
+        var records = Records();
+        Assert.Equal(Field(first, "salt"), Field(records["a"]!, "salt"));
+        Assert.Equal(Field(records["a"]!, "salt"), Field(records["b"]!, "salt"));
+        Assert.NotEqual(Field(records["a"]!, "salt"), Field(records["c"]!, "salt"));
+        var nonces = new[] { first, records["a"]!, records["b"]!, records["c"]! }.Select(r => Field(r, "nonce")).ToList();
+        Assert.Equal(nonces.Count, nonces.Distinct().Count());
+
+        AssertSame(MakeCatalogue(2), store.Load<Catalogue>("a", "f", SaveSettings.Encrypted(Pw)));
+        AssertSame(MakeCatalogue(4), store.Load<Catalogue>("c", "f", SaveSettings.Encrypted("another one")));
+        Assert.Equal(SaveStoreError.WrongPassword, Fails(() => store.Load<Catalogue>("c", "f", SaveSettings.Encrypted(Pw))).Error);
+    }
+
     // Rewrites the file after an edit of its records and puts a matching checksum back, as a deliberate forger would.
     private static void Forge(string path, Action<JsonObject> edit)
     {
