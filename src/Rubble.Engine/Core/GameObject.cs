@@ -7,6 +7,9 @@ public sealed class GameObject : EngineObject
     internal bool activeSelfFlag = true;
     internal bool activeCache; // activeInHierarchy as last propagated
     internal Scene? scene;
+    /// <summary>The scene root list this object is in, and its slot there (-1: not a root).</summary>
+    internal RootList? rootList;
+    internal int rootSlot = -1;
     /// <summary>Templates live outside every scene: no hooks run on them, they are only copied.</summary>
     internal bool isTemplate;
     internal GameObject? poolTemplate;

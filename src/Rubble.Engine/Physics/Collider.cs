@@ -211,7 +211,6 @@ public sealed class ConvexHull
 {
     private readonly Vector3[] _points;
     private PointCloudShape? _prototype;
-    private readonly object _lock = new();
     /// <summary>The inverse inertia of a body of this hull alone, unscaled, at mass 1 (set by the first such body).</summary>
     internal Jitter2.LinearMath.JSymmetricMatrix unitInverseInertia;
     internal bool hasUnitInverseInertia;
@@ -234,16 +233,15 @@ public sealed class ConvexHull
             for (int i = 0; i < pts.Length; i++) pts[i] = (_points[i] * scale).ToJ();
             return new PointCloudShape(pts);
         }
-        lock (_lock)
+        // Made once (two threads racing here each make one and one wins: harmless); cloned per body.
+        var proto = Volatile.Read(ref _prototype);
+        if (proto == null)
         {
-            if (_prototype == null)
-            {
-                var pts = new JVector[_points.Length];
-                for (int i = 0; i < pts.Length; i++) pts[i] = _points[i].ToJ();
-                _prototype = new PointCloudShape(pts);
-            }
-            return _prototype.Clone();
+            var pts = new JVector[_points.Length];
+            for (int i = 0; i < pts.Length; i++) pts[i] = _points[i].ToJ();
+            proto = Interlocked.CompareExchange(ref _prototype, new PointCloudShape(pts), null) ?? _prototype!;
         }
+        return proto.Clone();
     }
 }
 

@@ -3,7 +3,7 @@ namespace Rubble.Engine;
 /// <summary>A loaded (or loading) scene: its root objects. The persistent scene holds objects that survive loads.</summary>
 public sealed class Scene
 {
-    internal readonly List<GameObject> roots = new();
+    internal readonly RootList roots = new();
     internal bool isLoaded;
 
     public string name { get; }

@@ -169,3 +169,36 @@ public class SceneTests
         finally { SynchronizationContext.SetSynchronizationContext(saved); }
     }
 }
+
+public class SceneRootTests
+{
+    [Fact]
+    public void Roots_keep_their_order_through_reparenting_by_the_thousand()
+    {
+        // Debris joins and leaves the roots by the thousand in a collapse; the order objects became roots in is
+        // what lookups walk, so it must survive the holes and the squeezing out of holes.
+        using var host = EngineTestHost.Create();
+        var scene = SceneManager.GetActiveScene();
+        int before = scene.GetRootGameObjects().Count;
+        var holder = new GameObject("holder");
+        var pieces = Enumerable.Range(0, 3000).Select(i => new GameObject("p" + i)).ToList();
+        for (int i = 0; i < pieces.Count; i += 2) pieces[i].transform.SetParent(holder.transform, true);
+        for (int i = pieces.Count - 2; i >= 0; i -= 2) pieces[i].transform.SetParent(null, true);   // back, as the newest roots
+        for (int i = 0; i < 40; i++) new GameObject("late" + i);                                 // grows the list: holes squeezed out
+        var roots = scene.GetRootGameObjects().Skip(before).Select(g => g.name).ToList();
+        var expected = new List<string> { "holder" };
+        expected.AddRange(pieces.Where((_, i) => i % 2 == 1).Select(g => g.name));
+        expected.AddRange(Enumerable.Range(0, pieces.Count / 2).Select(k => pieces[pieces.Count - 2 - 2 * k].name));
+        expected.AddRange(Enumerable.Range(0, 40).Select(i => "late" + i));
+        Assert.Equal(expected, roots);
+        Assert.Empty(holder.transform.children);
+
+        // A root destroyed or parented again is gone from the walk at once.
+        EngineObject.DestroyImmediate(pieces[1]);
+        pieces[3].transform.SetParent(holder.transform, true);
+        roots = scene.GetRootGameObjects().Skip(before).Select(g => g.name).ToList();
+        Assert.DoesNotContain("p1", roots);
+        Assert.DoesNotContain("p3", roots);
+        Assert.Equal(expected.Count - 2, roots.Count);
+    }
+}

@@ -107,11 +107,26 @@ public sealed class ChunkCluster : Component, IRigidbodyListener
     /// <summary>Takes a chunk out of the group's body (it stays where it is, at the scene root).</summary>
     internal static void Leave(FractureChunk c)
     {
+        LeaveBody(c);
+        c.transform.SetParent(null, true);
+    }
+
+    private static void LeaveBody(FractureChunk c)
+    {
         c.cluster = null;
         c.breakLoose = false;
         c.looseKick = Vector3.Zero;
         if (c.rigidbody is { } rb) rb.MergeInto(null);
-        c.transform.SetParent(null, true);
+    }
+
+    /// <summary>
+    /// Every member's object leaves the group's object, the last child first: taking the first child of a few hundred
+    /// shifts all the others each time.
+    /// </summary>
+    private static void LeaveObjects(List<FractureChunk> list)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i] is { } c && c) c.transform.SetParent(null, true);
     }
 
     /// <summary>
@@ -159,9 +174,10 @@ public sealed class ChunkCluster : Component, IRigidbodyListener
         {
             var kick = c.looseKick;
             var pv = v + Vector3.Cross(w, c.transform.position - com);
-            Leave(c);
+            LeaveBody(c);
             c.pendingKick = pv + kick;
         }
+        LeaveObjects(members);
         members.Clear();
         int loose = 0;
         foreach (var c in leaving) { sys?.ActivateLoose(c, c.pendingKick, w); loose++; }
@@ -196,12 +212,9 @@ public sealed class ChunkCluster : Component, IRigidbodyListener
         if (dissolved) return;
         dissolved = true;
         var sys = FractureSystem.Current;
-        foreach (var c in members)
-        {
-            if (!c) continue;
-            Leave(c);
-            sys?.Release(c);
-        }
+        foreach (var c in members) if (c) LeaveBody(c);
+        LeaveObjects(members);
+        foreach (var c in members) if (c) sys?.Release(c);
         members.Clear();
         sys?.ForgetCluster(this);
         DestroyImmediate(gameObject);
