@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var existing = engine.GetSystem<PhysicsWorld>();
         if (existing != null) return existing;
+        PhysicsWarmUp.Once();
         var w = engine.AddSystem(new PhysicsWorld { multiThreaded = !engine.IsHeadless });
         Current = w;
         engine.AddSystem(new FractureSystem(w));
@@ -115,6 +116,16 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>With <see cref="measureAllocations"/>: bytes allocated inside the library during the last step.</summary>
     public long LastLibraryAllocatedBytes { get; private set; }
+
+    private long _measuredLibraryBytes;
+
+    /// <summary>With <see cref="measureAllocations"/>: bytes allocated inside the library since the last call.</summary>
+    public long TakeMeasuredLibraryBytes()
+    {
+        long b = _measuredLibraryBytes;
+        _measuredLibraryBytes = 0;
+        return b;
+    }
 
     // ---------------------------------------------------------------- layers
 
@@ -628,7 +639,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         long allocBefore = measureAllocations ? GC.GetTotalAllocatedBytes(true) : 0;
         try { world.Step(fixedDeltaTime, multiThreaded); }
         finally { _stepping = false; }
-        if (measureAllocations) LastLibraryAllocatedBytes = GC.GetTotalAllocatedBytes(true) - allocBefore + TakeLibraryBytesOutsideStep();
+        if (measureAllocations)
+        {
+            LastLibraryAllocatedBytes = GC.GetTotalAllocatedBytes(true) - allocBefore + TakeLibraryBytesOutsideStep();
+            _measuredLibraryBytes += LastLibraryAllocatedBytes;
+        }
         LastSolverMilliseconds = (_watch.ElapsedTicks - before) * 1000.0 / Stopwatch.Frequency;
         _stepDt = fixedDeltaTime;
         WriteBackTransforms();

@@ -32,7 +32,7 @@ public static class NukeBench
 
     public sealed record Result(int map, int totalChunks, int detachedChunks, int peakDebris, double frameMedianMs, double frameP99Ms,
         double frameMaxMs, double allocBytesPerFrame, double peakWorkingSetMB, int frames, int buildings, int buildingsInReach, int flattenedInReach,
-        double allocBytesPerFrameAfterFirstSecond = 0, int peakAwakeBodies = 0);
+        double allocBytesPerFrameAfterFirstSecond = 0, int peakAwakeBodies = 0, double libraryAllocBytesPerFrameAfterFirstSecond = 0);
 
     public static int Run(int mapId, float seconds, int threads, int seed, float density = 1f, bool allocTypes = false)
     {
@@ -45,7 +45,7 @@ public static class NukeBench
                 foreach (var (type, bytes) in sampler.Top(15)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated (sampled) {bytes / 1024.0,10:F0} KB  {type}"));
             if (r == null) return 1;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"bench\": \"nuke\", \"map\": {r.map}, \"totalChunks\": {r.totalChunks}, \"detachedChunks\": {r.detachedChunks}, \"peakDebris\": {r.peakDebris}, \"frameMedianMs\": {r.frameMedianMs:F3}, \"frameP99Ms\": {r.frameP99Ms:F3}, \"frameMaxMs\": {r.frameMaxMs:F3}, \"density\": {density:0.##}, \"allocBytesPerFrame\": {r.allocBytesPerFrame:F0}, \"allocBytesPerFrameAfterFirstSecond\": {r.allocBytesPerFrameAfterFirstSecond:F0}, \"peakAwakeBodies\": {r.peakAwakeBodies}, \"peakWorkingSetMB\": {r.peakWorkingSetMB:F1}}}"));
+                $"{{\"bench\": \"nuke\", \"map\": {r.map}, \"totalChunks\": {r.totalChunks}, \"detachedChunks\": {r.detachedChunks}, \"peakDebris\": {r.peakDebris}, \"frameMedianMs\": {r.frameMedianMs:F3}, \"frameP99Ms\": {r.frameP99Ms:F3}, \"frameMaxMs\": {r.frameMaxMs:F3}, \"density\": {density:0.##}, \"allocBytesPerFrame\": {r.allocBytesPerFrame:F0}, \"allocBytesPerFrameAfterFirstSecond\": {r.allocBytesPerFrameAfterFirstSecond:F0}, \"libraryAllocBytesPerFrameAfterFirstSecond\": {r.libraryAllocBytesPerFrameAfterFirstSecond:F0}, \"peakAwakeBodies\": {r.peakAwakeBodies}, \"peakWorkingSetMB\": {r.peakWorkingSetMB:F1}}}"));
             return 0;
         }
         finally
@@ -102,13 +102,17 @@ public static class NukeBench
         long allocAfterFirst = alloc0;
         int peakAwake = 0;
         var physics = PhysicsWorld.Current;
+        // What the physics library allocates itself (its contact and pair tables resize as the contacts come and go).
+        if (physics != null) physics.measureAllocations = true;
+        long libraryBytes = 0;
         for (int i = 0; i < frames; i++)
         {
-            if (i == 60) { allocAfterFirst = GC.GetTotalAllocatedBytes(false); sampler?.Start(); }
+            if (i == 60) { allocAfterFirst = GC.GetTotalAllocatedBytes(false); sampler?.Start(); physics?.TakeMeasuredLibraryBytes(); }
             sw.Restart();
             host.Step();
             sw.Stop();
             ms[i] = sw.Elapsed.TotalMilliseconds;
+            if (i >= 60 && physics != null) libraryBytes += physics.TakeMeasuredLibraryBytes();
             peakDebris = Math.Max(peakDebris, FracturedObject.liveDebrisCount);
             if (physics != null) peakAwake = Math.Max(peakAwake, physics.AwakeBodyCount);
         }
@@ -125,7 +129,8 @@ public static class NukeBench
         int flattened = inReach.Count(b => b.chunksLeft < before[b] / 2);
         var sorted = ms.OrderBy(x => x).ToArray();
         var r = new Result(layout.idMAp, totalChunks, totalChunks - left, peakDebris, Percentile(sorted, 0.5), Percentile(sorted, 0.99), sorted[^1],
-            alloc / (double)frames, peakWs / (1024.0 * 1024.0), frames, buildings.Count, inReach.Count, flattened, allocLater, peakAwake);
+            alloc / (double)frames, peakWs / (1024.0 * 1024.0), frames, buildings.Count, inReach.Count, flattened, allocLater, peakAwake,
+            frames > 60 ? libraryBytes / (double)(frames - 60) : 0);
 
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"nuke on map {layout.idMAp} \"{layout.name}\": {buildings.Count} buildings, {totalChunks} chunks; blast at ({blastAt.X:F1}, {blastAt.Y:F1}, {blastAt.Z:F1}), reach {blast.radius} m"));
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  physics threads     {threads}"));
@@ -133,7 +138,7 @@ public static class NukeBench
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame time          median {r.frameMedianMs:F2} ms, p99 {r.frameP99Ms:F2} ms, max {r.frameMaxMs:F2} ms"));
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  chunks detached     {r.detachedChunks} of {totalChunks}; peak live debris {peakDebris}"));
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  buildings in reach  {inReach.Count}, of which {flattened} lost more than half their chunks"));
-        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated per frame {r.allocBytesPerFrame:F0} bytes ({r.allocBytesPerFrameAfterFirstSecond:F0} after the first second); peak working set {r.peakWorkingSetMB:F1} MB"));
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated per frame {r.allocBytesPerFrame:F0} bytes ({r.allocBytesPerFrameAfterFirstSecond:F0} after the first second, {r.libraryAllocBytesPerFrameAfterFirstSecond:F0} of them by the physics library); peak working set {r.peakWorkingSetMB:F1} MB"));
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  peak awake bodies   {r.peakAwakeBodies}"));
         return r;
     }
