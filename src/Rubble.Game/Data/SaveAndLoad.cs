@@ -50,6 +50,25 @@ public sealed class SaveAndLoad : MonoBehaviour
         Save(TrapKey, trapDataSO, namepath);
     }
 
+    /// <summary>
+    /// Saves the item catalogue without holding up the frame (coins paid in the middle of a collapse): a copy is
+    /// written by a pool thread. Every other save and load of this behaviour waits for it first, so they stay in order.
+    /// </summary>
+    public void SaveTrapDataSOInBackground()
+    {
+        if (trapDataSO == null) return;
+        if (GameEngine.TryCurrent is not { } engine) { SaveTrapDataSO(); return; }
+        try
+        {
+            BackgroundSaves.Of(engine).Save(Store, TrapKey, trapDataSO.Clone(), namepath, CurrentSettings(),
+                e => Debug.LogError($"Saving '{TrapKey}' failed, the game goes on without it: {e.Message}"));
+        }
+        catch (ArgumentException e) { Debug.LogError($"Saving '{TrapKey}' failed, the game goes on without it: {e.Message}"); }
+    }
+
+    /// <summary>Waits for the catalogue saves still being written in the background.</summary>
+    private static void WaitForBackgroundSaves() => GameEngine.TryCurrent?.GetSystem<BackgroundSaves>()?.Flush();
+
     /// <summary>Reads the item catalogue into <see cref="trapDataSO"/>; false (logged) when nothing was applied.</summary>
     public bool LoadTrapData()
     {
@@ -108,6 +127,7 @@ public sealed class SaveAndLoad : MonoBehaviour
 
     private void Save<T>(string key, T record, string file)
     {
+        WaitForBackgroundSaves();
         try { Store.Save(key, record, file, CurrentSettings()); }
         catch (Exception e) when (e is SaveStoreException or IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -118,6 +138,7 @@ public sealed class SaveAndLoad : MonoBehaviour
     private bool TryRead<T>(string key, string file, out T record) where T : class
     {
         record = null!;
+        WaitForBackgroundSaves();
         try
         {
             record = Store.Load<T>(key, file, CurrentSettings());

@@ -96,18 +96,22 @@ public sealed class DestructionStats : MonoBehaviour
             blast += broke;
             if (blast > biggest) biggest = blast;
             Changed?.Invoke();
-            if (now - _lastPay >= PayEverySeconds) { _lastPay = now; Pay(); }
+            if (now - _lastPay >= PayEverySeconds) { _lastPay = now; Pay(background: true); }
         }
         else if (blast > 0 && now - _lastDetach > BlastGapSeconds)
         {
             blast = 0;
-            Pay();
+            Pay(background: true);
             Changed?.Invoke();
         }
     }
 
-    /// <summary>Pays the coins owed into the catalogue and saves it and the totals at once.</summary>
-    public void Pay()
+    /// <summary>
+    /// Pays the coins owed into the catalogue and saves it and the totals at once; in <paramref name="background"/>
+    /// (mid-play, while things may still be falling) the catalogue is written by a pool thread, so no frame waits
+    /// for the disk.
+    /// </summary>
+    public void Pay(bool background = false)
     {
         int owed = CoinsOwed;
         var gm = GameManager.instance;
@@ -117,7 +121,8 @@ public sealed class DestructionStats : MonoBehaviour
             trap.totalCoin += owed;
             coinsPaid += owed;
             if (ui != null && IsAlive(ui)) ui.UpdateCoin();
-            gm?.saveNLoad?.SaveTrapDataSO();
+            if (background) gm?.saveNLoad?.SaveTrapDataSOInBackground();
+            else gm?.saveNLoad?.SaveTrapDataSO();
         }
         StatsTotals.Record(this);
     }
