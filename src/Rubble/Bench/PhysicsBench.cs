@@ -118,7 +118,8 @@ public static class PhysicsBench
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
 
         double oursMed = Percentile(ours, 0.5), oursP99 = Percentile(ours, 0.99);
-        double bareMed = Percentile(bareMs, 0.5);
+        double bareMed = Percentile(bareMs, 0.5), bareP99 = Percentile(bareMs, 0.99);
+        double bareFirstSecondP99 = Percentile(bareMs.GetRange(0, Math.Min(bareMs.Count, PerSecond)), 0.99);
         double frameP99 = Percentile(frameMs, 0.99);
         // The first second: nearly every piece is awake.
         double firstSecondP99 = Percentile(ours.GetRange(0, Math.Min(ours.Count, PerSecond)), 0.99);
@@ -159,8 +160,8 @@ public static class PhysicsBench
             from = frame;
         }
         Console.WriteLine(string.Format(inv,
-            "{{\"bench\": \"physics\", \"chunks\": {0}, \"stepMedianMs\": {1:0.###}, \"stepP99Ms\": {2:0.###}, \"stepP99FirstSecondMs\": {12:0.###}, \"peakAwakeBodies\": {13}, \"frameP99Ms\": {3:0.###}, \"overheadRatio\": {4:0.###}, \"allocBytesPerFrame\": {5:0}, \"peakWorkingSetMB\": {6:0.0}, \"threads\": {7}, \"awakeBodiesEnd\": {8}, \"frozenBodiesEnd\": {9}, \"bareStepMedianMs\": {10:0.###}, \"settle\": {11}}}",
-            infos.Count, oursMed, oursP99, frameP99, ratio, allocPerFrame, peak / (1024.0 * 1024.0), threads, awake, physics.FrozenBodyCount, bareMed, debris.freezes ? "true" : "false", firstSecondP99, peakAwake));
+            "{{\"bench\": \"physics\", \"chunks\": {0}, \"stepMedianMs\": {1:0.###}, \"stepP99Ms\": {2:0.###}, \"stepP99FirstSecondMs\": {12:0.###}, \"peakAwakeBodies\": {13}, \"frameP99Ms\": {3:0.###}, \"overheadRatio\": {4:0.###}, \"allocBytesPerFrame\": {5:0}, \"peakWorkingSetMB\": {6:0.0}, \"threads\": {7}, \"awakeBodiesEnd\": {8}, \"frozenBodiesEnd\": {9}, \"bareStepMedianMs\": {10:0.###}, \"bareStepP99Ms\": {14:0.###}, \"bareStepP99FirstSecondMs\": {15:0.###}, \"settle\": {11}}}",
+            infos.Count, oursMed, oursP99, frameP99, ratio, allocPerFrame, peak / (1024.0 * 1024.0), threads, awake, physics.FrozenBodyCount, bareMed, debris.freezes ? "true" : "false", firstSecondP99, peakAwake, bareP99, bareFirstSecondP99));
         return 0;
 
         void Row(string label, List<double> v) =>
