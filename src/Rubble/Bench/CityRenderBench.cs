@@ -30,6 +30,7 @@ public static class CityRenderBench
         if (builtIn.Count == 0) { Console.Error.WriteLine("The map catalogue has no built-in map."); return 1; }
         var (layout, index) = builtIn.OrderByDescending(x => x.m.buildings.Count).First();
         GameBootstrap.EnsurePersistent().mapid = index;
+        BenchConsent.AnswerFirstRunForm();
         engine.Scenes.LoadImmediately(GameScenes.Play);
 
         var world = GraphicsWorld.Of(engine);

@@ -73,6 +73,7 @@ public static class NukeBench
         var layout = catalogue.mapBuildingBros[index];
 
         GameBootstrap.EnsurePersistent().mapid = index;
+        BenchConsent.AnswerFirstRunForm();
         engine.Scenes.LoadImmediately(GameScenes.Play);
         host.RunSeconds(0.5f); // the city stands, the first frames' set-up is done
 
