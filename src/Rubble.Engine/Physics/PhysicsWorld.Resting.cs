@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>After the write-back (possibly on a worker thread): counts the body's rest time.</summary>
-    private void TrackRest(PhysicsBody pb, JRigidBody jb, float dt)
+    private void TrackRest(PhysicsBody pb, JRigidBody jb, float dt, bool onWorkerThread)
     {
         var rb = pb.rb!;
         if (rb.rollingDrag > 0f) pb.UpdateTouchingDamping();
@@ -78,7 +78,11 @@ public sealed partial class PhysicsWorld
         float v2 = jb.Velocity.LengthSquared(), w2 = jb.AngularVelocity.LengthSquared();
         if (v2 >= limit * limit || w2 >= limit * limit) { pb.restTime = 0f; return; }
         pb.restTime += dt;
-        if (pb.restTime >= rb.sleepDelay) lock (_restCandidates) _restCandidates.Add(pb);
+        if (pb.restTime < rb.sleepDelay) return;
+        // Only the write-back spread over the worker threads needs the lock: taken for every resting piece on every
+        // step, it cost a quarter of a millisecond a step with a few hundred pieces settling.
+        if (onWorkerThread) lock (_restCandidates) _restCandidates.Add(pb);
+        else _restCandidates.Add(pb);
     }
 
     /// <summary>

@@ -601,7 +601,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         pb.lastRot = q;
         pb.syncedVersion = t.version;
         if (p.Y < killHeight) lock (_killed) _killed.Add(pb);
-        TrackRest(pb, jb, _stepDt);
+        TrackRest(pb, jb, _stepDt, onWorkerThread: allowDeferral);
     }
 
     private void RemoveKilled()
