@@ -20,8 +20,14 @@ namespace Rubble;
 /// </summary>
 public static class SoakCommand
 {
-    /// <summary>How far the resident set may end above (or below) where it was after the first minute.</summary>
+    /// <summary>
+    /// How far the resident set may end above where it was after the first minute. Ending below is no fault: the
+    /// collector gives memory back over a long run (20–27 % less after 30 minutes on some seeds).
+    /// </summary>
     public const double RssTolerance = 0.15;
+
+    /// <summary>Whether a soak passed: no error logged, and the resident set at the end at most <see cref="RssTolerance"/> above its first-minute figure.</summary>
+    public static bool Passes(int errors, double rssStartMB, double rssEndMB) => errors == 0 && rssEndMB - rssStartMB <= rssStartMB * RssTolerance;
 
     [ModuleInitializer]
     internal static void Register() => CliExtensions.All.Add(root =>
@@ -115,7 +121,7 @@ public static class SoakCommand
             };
             runner.Run();
             if (start == 0) start = end;   // a run shorter than a minute
-            bool passed = errors == 0 && Math.Abs(end - start) <= start * RssTolerance;
+            bool passed = Passes(errors, start, end);
             return new Result(passed ? "passed" : "failed", minutes, seed, runner.Frames, errors, warnings,
                 Math.Round(start, 1), Math.Round(end, 1), Math.Round(peak, 1), bodies, live, actions);
         }

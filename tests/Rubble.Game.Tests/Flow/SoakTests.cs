@@ -47,4 +47,12 @@ public class SoakTests
         finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
         Assert.Contains("--minutes", Assert.Single(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
+
+    [Theory]
+    [InlineData(0, 400.0, 455.0, true)]    // 14 % more
+    [InlineData(0, 400.0, 470.0, false)]   // 17.5 % more: growth is what a soak looks for
+    [InlineData(0, 480.0, 347.0, true)]    // the collector gave a quarter back over the run
+    [InlineData(1, 400.0, 400.0, false)]   // an error fails it whatever the memory did
+    public void A_soak_fails_on_an_error_or_on_growth_not_on_memory_given_back(int errors, double start, double end, bool passes) =>
+        Assert.Equal(passes, global::Rubble.SoakCommand.Passes(errors, start, end));
 }
