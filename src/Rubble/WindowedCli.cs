@@ -123,18 +123,11 @@ public static partial class CliExtensions
             var s = Cli.ReadSettings(pr);
             // A bench plays in a folder of its own unless told otherwise: the player's coins, totals and settings
             // stay out of it, and it leaves none of its own behind.
-            string? scratch = s.DataDirGiven ? null : Directory.CreateTempSubdirectory("rubble-bench-render-").FullName;
-            if (scratch != null) s = s with { DataDir = scratch };
-            try
-            {
-                using var log = LogFile.Open(s.DataDir, s.Verbose);
-                if (pr.GetValue(city)) return CityRenderBench.Run(s, Math.Max(1, pr.GetValue(frames)), Math.Clamp(pr.GetValue(density), 0.25f, 4f));
-                return RenderBench.Run(s, Math.Max(1, pr.GetValue(chunks)), Math.Max(1, pr.GetValue(frames)), pr.GetValue(destruction));
-            }
-            finally
-            {
-                if (scratch != null) try { Directory.Delete(scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
+            using var scratch = s.DataDirGiven ? null : new ScratchFolder("rubble-bench-render-");
+            if (scratch != null) s = s with { DataDir = scratch.Path };
+            using var log = LogFile.Open(s.DataDir, s.Verbose);
+            if (pr.GetValue(city)) return CityRenderBench.Run(s, Math.Max(1, pr.GetValue(frames)), Math.Clamp(pr.GetValue(density), 0.25f, 4f));
+            return RenderBench.Run(s, Math.Max(1, pr.GetValue(chunks)), Math.Max(1, pr.GetValue(frames)), pr.GetValue(destruction));
         });
         BenchGroup(root).Subcommands.Add(render);
     });

@@ -40,19 +40,12 @@ public static class MonsterBench
             Console.Error.WriteLine($"\"{character}\" is not a steered character's mode (one of {string.Join(", ", CharacterDesigns.All.Select(d => d.mode))}).");
             return 2;
         }
-        var dataDir = Directory.CreateTempSubdirectory("rubble-bench-monster-").FullName;
-        try
-        {
-            var r = Measure(mapId, seconds, threads, mode, seed, dataDir, Console.Out);
-            if (r == null) return 1;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"bench\": \"monster\", \"map\": {r.map}, \"character\": \"{r.character}\", \"totalChunks\": {r.totalChunks}, \"detachedChunks\": {r.detachedChunks}, \"frameMedianMs\": {r.frameMedianMs:F3}, \"frameP99Ms\": {r.frameP99Ms:F3}, \"allocBytesPerFrame\": {r.allocBytesPerFrame:F0}}}"));
-            return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        using var dataDir = new ScratchFolder("rubble-bench-monster-");
+        var r = Measure(mapId, seconds, threads, mode, seed, dataDir.Path, Console.Out);
+        if (r == null) return 1;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"bench\": \"monster\", \"map\": {r.map}, \"character\": \"{r.character}\", \"totalChunks\": {r.totalChunks}, \"detachedChunks\": {r.detachedChunks}, \"frameMedianMs\": {r.frameMedianMs:F3}, \"frameP99Ms\": {r.frameP99Ms:F3}, \"allocBytesPerFrame\": {r.allocBytesPerFrame:F0}}}"));
+        return 0;
     }
 
     /// <summary>The measurement itself (also used by the tests with a short run); null when the map cannot be used.</summary>

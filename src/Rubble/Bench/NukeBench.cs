@@ -36,22 +36,15 @@ public static class NukeBench
 
     public static int Run(int mapId, float seconds, int threads, int seed, float density = 1f, bool allocTypes = false)
     {
-        var dataDir = Directory.CreateTempSubdirectory("rubble-bench-nuke-").FullName;
+        using var dataDir = new ScratchFolder("rubble-bench-nuke-");
         using var sampler = allocTypes ? new AllocationSampler() : null;
-        try
-        {
-            var r = Measure(mapId, seconds, threads, seed, dataDir, Console.Out, density, sampler);
-            if (sampler != null)
-                foreach (var (type, bytes) in sampler.Top(15)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated (sampled) {bytes / 1024.0,10:F0} KB  {type}"));
-            if (r == null) return 1;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"bench\": \"nuke\", \"map\": {r.map}, \"totalChunks\": {r.totalChunks}, \"detachedChunks\": {r.detachedChunks}, \"peakDebris\": {r.peakDebris}, \"frameMedianMs\": {r.frameMedianMs:F3}, \"frameP99Ms\": {r.frameP99Ms:F3}, \"frameMaxMs\": {r.frameMaxMs:F3}, \"density\": {density:0.##}, \"allocBytesPerFrame\": {r.allocBytesPerFrame:F0}, \"allocBytesPerFrameAfterFirstSecond\": {r.allocBytesPerFrameAfterFirstSecond:F0}, \"libraryAllocBytesPerFrameAfterFirstSecond\": {r.libraryAllocBytesPerFrameAfterFirstSecond:F0}, \"peakAwakeBodies\": {r.peakAwakeBodies}, \"peakWorkingSetMB\": {r.peakWorkingSetMB:F1}}}"));
-            return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        var r = Measure(mapId, seconds, threads, seed, dataDir.Path, Console.Out, density, sampler);
+        if (sampler != null)
+            foreach (var (type, bytes) in sampler.Top(15)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated (sampled) {bytes / 1024.0,10:F0} KB  {type}"));
+        if (r == null) return 1;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"bench\": \"nuke\", \"map\": {r.map}, \"totalChunks\": {r.totalChunks}, \"detachedChunks\": {r.detachedChunks}, \"peakDebris\": {r.peakDebris}, \"frameMedianMs\": {r.frameMedianMs:F3}, \"frameP99Ms\": {r.frameP99Ms:F3}, \"frameMaxMs\": {r.frameMaxMs:F3}, \"density\": {density:0.##}, \"allocBytesPerFrame\": {r.allocBytesPerFrame:F0}, \"allocBytesPerFrameAfterFirstSecond\": {r.allocBytesPerFrameAfterFirstSecond:F0}, \"libraryAllocBytesPerFrameAfterFirstSecond\": {r.libraryAllocBytesPerFrameAfterFirstSecond:F0}, \"peakAwakeBodies\": {r.peakAwakeBodies}, \"peakWorkingSetMB\": {r.peakWorkingSetMB:F1}}}"));
+        return 0;
     }
 
     /// <summary>The measurement itself (also used by the tests with a short run); null when the map cannot be used.</summary>

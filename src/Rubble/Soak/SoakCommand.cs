@@ -51,21 +51,10 @@ public static class SoakCommand
 
     public static int Run(double minutes, int seed, string? dataDir, bool verbose, TextWriter output, string? tracePath = null)
     {
-        string? temporary = dataDir == null ? Directory.CreateTempSubdirectory("rubble-soak-").FullName : null;
-        try
-        {
-            var result = Play(minutes, seed, dataDir ?? temporary!, verbose, tracePath);
-            output.WriteLine(JsonSerializer.Serialize(result));
-            return result.soak == "passed" ? 0 : 1;
-        }
-        finally
-        {
-            if (temporary != null)
-            {
-                try { Directory.Delete(temporary, recursive: true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
+        using var temporary = dataDir == null ? new ScratchFolder("rubble-soak-") : null;
+        var result = Play(minutes, seed, dataDir ?? temporary!.Path, verbose, tracePath);
+        output.WriteLine(JsonSerializer.Serialize(result));
+        return result.soak == "passed" ? 0 : 1;
     }
 
     private static Result Play(double minutes, int seed, string dataDir, bool verbose, string? tracePath)
