@@ -75,11 +75,19 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>Every engine made from here on plays as a player who answered the consent form (unless a test sets
+    /// <see cref="NeverAnsweredConsent"/>). A test that makes its own <see cref="HeadlessHost"/> calls this first:
+    /// whether an earlier test did it depends on the order the runner picks.</summary>
+    public static void ConsentAnswered()
+    {
+        NeverAnsweredConsent = false;
+        if (!GameBootstrap.PersistentParts.Contains(s_consentAnswered)) GameBootstrap.PersistentParts.Insert(0, s_consentAnswered);
+    }
+
     public TestHost(int seed = 1, string? dataDir = null, int width = 1280, int height = 720)
     {
         GameEngine.TryCurrent?.Dispose();
-        NeverAnsweredConsent = false;
-        if (!GameBootstrap.PersistentParts.Contains(s_consentAnswered)) GameBootstrap.PersistentParts.Insert(0, s_consentAnswered);
+        ConsentAnswered();
         // Never the player's own data folder: a fresh temporary one unless the test gives one.
         Host = new HeadlessHost(new EngineOptions { Headless = true, Seed = seed, DataDirectory = dataDir ?? NewDataDir(), ScreenWidth = width, ScreenHeight = height });
         _sink = (l, t) => { lock (Log) Log.Add((l, t)); };

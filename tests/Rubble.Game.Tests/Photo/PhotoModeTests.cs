@@ -14,6 +14,7 @@ public class PhotoModeTests
         public Play()
         {
             GameEngine.TryCurrent?.Dispose();
+            TestHost.ConsentAnswered();
             host = new HeadlessHost(new EngineOptions { Headless = true, Seed = 3, DataDirectory = TestHost.NewDataDir(), ScreenWidth = 1280, ScreenHeight = 720 });
             E.Input.Source = input;
             GameInstaller.Install(E);

@@ -57,6 +57,7 @@ public class RecordReplayTests
     /// <summary>Plays a short game on map 0 while recording it; returns the end state and the file.</summary>
     private static (ReplayState end, string file) PlayAndRecord()
     {
+        TestHost.ConsentAnswered();
         var dir = TestHost.NewDataDir();
         var file = Path.Combine(dir, "recordings", "game.json");
         GameEngine.TryCurrent?.Dispose();
