@@ -67,7 +67,9 @@ public static class CatalogueCheck
         return null;
     }
 
-    private static string? LayoutProblem(MapBuildingBro layout, int? buildingTypes, Func<int, bool> groundExists)
+    /// <summary>Why a layout cannot be built (a building or ground the game does not have, a position that is not a
+    /// number), or null.</summary>
+    public static string? LayoutProblem(MapBuildingBro layout, int? buildingTypes, Func<int, bool> groundExists)
     {
         if (layout.buildings == null) return "it has no building list";
         if (!groundExists(layout.idRoad)) return $"ground {layout.idRoad} does not exist";

@@ -7,8 +7,8 @@ namespace Rubble.Game;
 
 /// <summary>
 /// Records what the player does as a scenario file (docs/SCENARIOS.md) that replays the game: the start conditions
-/// (seed, screen, preferences, unlocked items, coins, start scene and map, one physics thread) and, frame by frame,
-/// the input the frame read: pointer moves ("mouse"), button presses and releases ("press"/"release", with the
+/// (seed, screen, preferences, unlocked items, coins, start scene and map, the player's custom maps, one
+/// physics thread) and, frame by frame, the input the frame read: pointer moves ("mouse"), button presses and releases ("press"/"release", with the
 /// interface element a press began on as "on"), wheel notches ("wheel"), keys ("key" for a press of one frame, else
 /// "keyDown"/"keyUp") and typed text ("type"). Each step's "at" is the start of the frame that read it, so the
 /// scenario runner hands it to the same frame. The file ends with a snapshot and a quit where the game ended, and is
@@ -124,12 +124,43 @@ public sealed class GameRecorder : EngineSystem
                 w.WriteNumber("mapid", gm.mapid);
                 w.WriteBoolean("isEditor", gm.isEditor);
                 w.WriteEndObject();
+                WriteCustomMaps(w, gm.saveNLoad?.mapData);
             }
             w.WriteEndObject();
         }
         var json = Encoding.UTF8.GetString(buffer.WrittenSpan);
         // The steps are added before the closing brace.
         return json[..json.LastIndexOf('}')].TrimEnd();
+    }
+
+    // The player's own maps go with the recording: a replay's fresh data folder has only the built-in ones.
+    private static void WriteCustomMaps(Utf8JsonWriter w, MapData? maps)
+    {
+        var custom = maps?.mapBuildingBros.Where(m => m.isLevelEditor).ToList();
+        if (custom == null || custom.Count == 0) return;
+        w.WriteStartArray("customMaps");
+        foreach (var m in custom)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", m.name);
+            w.WriteNumber("idMAp", m.idMAp);
+            w.WriteNumber("idRoad", m.idRoad);
+            w.WriteStartArray("buildings");
+            foreach (var b in m.buildings)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("idBuilding", b.idBuilding);
+                w.WriteStartArray("pos");
+                w.WriteNumberValue(b.pos.X);
+                w.WriteNumberValue(b.pos.Y);
+                w.WriteNumberValue(b.pos.Z);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     // ------------------------------------------------------------------ every frame

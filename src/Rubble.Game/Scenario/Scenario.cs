@@ -59,6 +59,8 @@ public sealed class Scenario
     public List<string>? unlock;
     public int? mapid;
     public bool? isEditor;
+    /// <summary>The custom maps of the game the scenario was recorded in (catalogue order), or null.</summary>
+    public List<MapBuildingBro>? customMaps;
     /// <summary>The item catalogue's coin balance set (and saved) before the first scene; null leaves it.</summary>
     public int? coins;
     /// <summary>Physics worker threads; null keeps the host's way (one headless, all of them in the window).</summary>
@@ -73,7 +75,7 @@ public sealed class Scenario
     /// <summary>The largest scenario file read (a script, not data).</summary>
     public const long MaxFileBytes = 16 << 20;
 
-    private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "coins", "physicsThreads", "realTime", "start", "gameManager", "steps" };
+    private static readonly string[] s_topFields = { "seed", "screen", "dataDir", "prefs", "unlock", "coins", "physicsThreads", "realTime", "start", "gameManager", "customMaps", "steps" };
     private static readonly string[] s_actionFields = { "tap", "tapWorld", "touch", "click", "invoke", "post", "snapshot", "screenshot", "quit", "stick", "type", "key", "rightDrag", "scroll",
         "mouse", "press", "release", "wheel", "keyDown", "keyUp", "focus", "hoverWorld" };
     private static readonly string[] s_extraFields = { "finger", "pos", "arg", "on" };
@@ -189,6 +191,7 @@ public sealed class Scenario
                     }
                 }
             }
+            if (root.TryGetProperty("customMaps", out var maps)) s.customMaps = CustomMaps(maps, $"{source}: field \"customMaps\"");
             if (root.TryGetProperty("steps", out var steps))
             {
                 if (steps.ValueKind != JsonValueKind.Array) throw new ScenarioFormatException($"{source}: field \"steps\" must be an array.");
@@ -405,6 +408,38 @@ public sealed class Scenario
                 break;
         }
         return step;
+    }
+
+    // [{"name": "…", "idMAp": 5, "idRoad": 0, "buildings": [{"idBuilding": 3, "pos": [x, y, z]}, …]}, …]
+    private static List<MapBuildingBro> CustomMaps(JsonElement e, string field)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw new ScenarioFormatException($"{field} must be a list of maps.");
+        var maps = new List<MapBuildingBro>();
+        foreach (var m in e.EnumerateArray())
+        {
+            string where = $"{field}, map {maps.Count}";
+            if (m.ValueKind != JsonValueKind.Object) throw new ScenarioFormatException($"{where} must be an object with name, idRoad and buildings.");
+            foreach (var p in m.EnumerateObject())
+                if (p.Name is not ("name" or "idMAp" or "idRoad" or "buildings"))
+                    throw new ScenarioFormatException($"{where}: unknown field \"{p.Name}\" (expected name, idMAp, idRoad, buildings).");
+            if (!m.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
+                throw new ScenarioFormatException($"{where}: field \"name\" must be a string.");
+            if (!m.TryGetProperty("idRoad", out var road)) throw new ScenarioFormatException($"{where}: field \"idRoad\" is missing.");
+            if (!m.TryGetProperty("buildings", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new ScenarioFormatException($"{where}: field \"buildings\" must be a list.");
+            // Without an idMAp the runner gives the map its index in the catalogue.
+            int idMap = m.TryGetProperty("idMAp", out var idm) ? Int(idm, $"{where}: field \"idMAp\"") : -1;
+            var layout = new MapBuildingBro { idMAp = idMap, isLevelEditor = true, name = name.GetString()!, idRoad = Int(road, $"{where}: field \"idRoad\"") };
+            foreach (var b in list.EnumerateArray())
+            {
+                string bw = $"{where}, building {layout.buildings.Count}";
+                if (b.ValueKind != JsonValueKind.Object || !b.TryGetProperty("idBuilding", out var id) || !b.TryGetProperty("pos", out var pos) || b.EnumerateObject().Count() != 2)
+                    throw new ScenarioFormatException($"{bw} must be {{\"idBuilding\": n, \"pos\": [x, y, z]}}.");
+                layout.buildings.Add(new MapBuildings { idBuilding = Int(id, $"{bw}: field \"idBuilding\""), pos = ToVector(Numbers(pos, 3, $"{bw}: field \"pos\"", "[x, y, z]")) });
+            }
+            maps.Add(layout);
+        }
+        return maps;
     }
 
     private static Vector3 ToVector(double[] d) => new((float)d[0], (float)d[1], (float)d[2]);

@@ -126,6 +126,7 @@ public sealed class ScenarioRunner
                 physics.multiThreaded = threads > 1;
                 if (threads > 1) PhysicsWorld.ThreadCount = threads;
             }
+            if (_s.customMaps != null) ScenarioMaps.Apply(GameBootstrap.EnsurePersistent(), _s.customMaps, DataDir);
             if (_s.mapid.HasValue || _s.isEditor.HasValue || startIndex != 0)
             {
                 var gm = GameBootstrap.EnsurePersistent();

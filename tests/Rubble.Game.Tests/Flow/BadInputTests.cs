@@ -105,6 +105,10 @@ public class BadInputTests
     [InlineData("""{ "steps": [ { "at": 1, "post": "3" } ] }""", "is not an event name")]
     [InlineData("""{ "gameManager": { "mapid": -1 } }""", "gameManager.mapid")]
     [InlineData("""{ "start": "MainGame", "gameManager": { "mapid": 99 } }""", "there is no map 99")]
+    [InlineData("""{ "customMaps": { "name": "Mine" } }""", "must be a list of maps")]
+    [InlineData("""{ "customMaps": [ { "name": "Mine", "idRoad": 0, "buildings": [ { "idBuilding": 1, "pos": [0, 0] } ] } ] }""", "building 0: field \"pos\" must be [x, y, z]")]
+    [InlineData("""{ "customMaps": [ { "name": "Mine", "idRoad": 0, "buildings": [ { "idBuilding": 999, "pos": [0, 0, 0] } ] } ] }""", "map 0 (\"Mine\"): building id 999 is out of range")]
+    [InlineData("""{ "customMaps": [ { "name": "Mine", "idRoad": 77, "buildings": [] } ] }""", "ground 77 does not exist")]
     public void A_scenario_the_game_cannot_run_is_refused_with_exit_2_naming_the_field(string json, string expected)
     {
         var (code, _, stderr) = Rubble("--headless", "--scenario", Scenario(json));

@@ -54,8 +54,9 @@ public class RecordReplayTests
         }
     }
 
-    /// <summary>Plays a short game on map 0 while recording it; returns the end state and the file.</summary>
-    private static (ReplayState end, string file) PlayAndRecord()
+    /// <summary>Plays a short game on map 0 (or on a custom map laid out as map 0 is) while recording it; returns the
+    /// end state and the file.</summary>
+    private static (ReplayState end, string file) PlayAndRecord(bool onCustomMap = false)
     {
         TestHost.ConsentAnswered();
         var dir = TestHost.NewDataDir();
@@ -69,7 +70,9 @@ public class RecordReplayTests
             e.Input.Source = input;
             InstallGame(e);
             ScenarioUnlock.Apply(GameBootstrap.EnsurePersistent(), new List<string>());
-            GameBootstrap.EnsurePersistent().mapid = 0;
+            var gm = GameBootstrap.EnsurePersistent();
+            gm.mapid = 0;
+            if (onCustomMap) gm.mapid = AddCustomMap(gm);
             e.Scenes.LoadImmediately(e.Scenes.IndexOf(GameScenes.Play));
             GameRecorder.Start(e, file);
             var p = new Player(host, input);
@@ -92,8 +95,21 @@ public class RecordReplayTests
         return (end, file);
     }
 
+    // The player's own map, as the editor stores one: map 0's buildings, under a name typed in the editor.
+    private static int AddCustomMap(GameManager gm)
+    {
+        var maps = gm.saveNLoad!.mapData!;
+        var layout = maps.mapBuildingBros[0].Clone();
+        layout.isLevelEditor = true;
+        layout.name = "我的城";
+        layout.idMAp = maps.mapBuildingBros.Count;
+        maps.mapBuildingBros.Add(layout);
+        gm.saveNLoad.SaveMapDataSO();
+        return maps.mapBuildingBros.Count - 1;
+    }
+
     // One recorded game serves every test of the class.
-    private static readonly Lazy<(ReplayState end, string file)> s_recording = new(PlayAndRecord);
+    private static readonly Lazy<(ReplayState end, string file)> s_recording = new(() => PlayAndRecord());
 
     [Fact]
     public void A_recorded_game_replays_to_the_same_end_with_one_physics_thread()
@@ -120,6 +136,42 @@ public class RecordReplayTests
         var check = ReplayCheck.Run(Scenario.Load(file), InstallGame);
         Assert.True(check.Same, string.Join("; ", check.differences));
         Assert.Equal(recorded, check.first);
+    }
+
+    [Fact]
+    public void A_game_on_a_custom_map_replays_in_a_fresh_data_folder_and_never_over_another_folders_maps()
+    {
+        var (recorded, file) = PlayAndRecord(onCustomMap: true);
+        Assert.True(recorded.chunksDetached > 20, $"the salvo broke the custom city ({recorded})");
+        var scenario = Scenario.Load(file);
+        var map = Assert.Single(scenario.customMaps!);
+        Assert.Equal("我的城", map.name);
+        Assert.Equal(scenario.mapid, map.idMAp);
+
+        var check = ReplayCheck.Run(scenario, InstallGame);
+        Assert.True(check.Same, string.Join("; ", check.differences));
+        Assert.Equal(recorded, check.first);
+
+        // A folder with custom maps of its own: the run is refused and the folder's maps stay as they were.
+        var dir = TestHost.NewDataDir();
+        using (var h = TestHost.Game(dir))
+        {
+            var gm = GameBootstrap.EnsurePersistent();
+            var other = gm.saveNLoad!.mapData!.mapBuildingBros[1].Clone();
+            other.isLevelEditor = true;
+            other.name = "Harbour";
+            gm.saveNLoad.mapData.mapBuildingBros.Add(other);
+            gm.saveNLoad.SaveMapDataSO();
+        }
+        var inFolder = Scenario.Load(file);
+        inFolder.dataDir = dir;
+        var refused = Assert.Throws<ScenarioFormatException>(() => new ScenarioRunner(inFolder, null, InstallGame).Run());
+        Assert.Contains("custom map(s) of its own", refused.Message);
+        using (var h = TestHost.Game(dir))
+        {
+            var maps = GameBootstrap.EnsurePersistent().saveNLoad!.mapData!.mapBuildingBros;
+            Assert.Equal("Harbour", Assert.Single(maps, m => m.isLevelEditor).name);
+        }
     }
 
     [Theory]
