@@ -524,6 +524,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var right = cam.transform.right;
         var up = cam.transform.up;
+        var forward = cam.transform.forward;
         var camPos = cam.transform.position;
         var systems = world.ParticleSystems;
         // Alpha-blended systems far to near, then the additive ones (order-free).
@@ -558,7 +559,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 var p = world3 ? ps.positions[i] : Vector3.Transform(ps.positions[i], m);
                 float s = ps.sizes[i] * 0.5f;
+                // A puff right in front of the lens would fill the screen (the third-person views walk through
+                // smoke): it thins out as it comes within one and a half times its size, and one behind the lens is not drawn.
+                float near = NearFade(Vector3.Dot(p - camPos, forward), s);
+                if (near <= 0) continue;
                 var c = ps.colors[i] * tint;
+                c.a *= near;
                 Vector3 r, u;
                 if (ps.renderMode == ParticleRenderMode.StretchedBillboard)
                 {
@@ -597,6 +603,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         world.Stats.particles = total;
+    }
+
+    /// <summary>How much of a particle of half-size <paramref name="halfSize"/> shows at <paramref name="depth"/> metres in
+    /// front of the camera: all of it from three half-sizes (a metre at least) on, fading to nothing at the lens.</summary>
+    internal static float NearFade(float depth, float halfSize)
+    {
+        if (depth <= 0) return 0;
+        float full = MathF.Max(1f, halfSize * 3f);
+        return depth >= full ? 1f : depth / full;
     }
 
     private void DrawLines(GraphicsWorld world, ECamera cam)
