@@ -171,7 +171,8 @@ public class FlightTests
         bool breathed = false;
         for (int f = 0; f < 60 * 8; f++) { r.Step(); breathed |= dragon.breathing; }
         Assert.True(breathed);
-        Assert.True(total - tower.chunksLeft > 0, "the fire broke chunks");
+        // A crater around the point, not one hole the stream then breathes through (that broke about a dozen).
+        Assert.True(total - tower.chunksLeft >= 40, $"the fire broke {total - tower.chunksLeft} chunks");
         var shake = r.Posts(EventID.CamShakeOnce).First();
         Assert.InRange(shake.time - start, PathSpawnDinaFly.ShakeSeconds - 0.02, PathSpawnDinaFly.ShakeSeconds + 0.02);
         Assert.Single(r.analytics, a => a.name == "dinafly");

@@ -13,15 +13,19 @@ public sealed class DragonBreath : MonoBehaviour
     /// <summary>Flames spawned where the stream burns (pooled).</summary>
     public GameObject? burnEffect;
     public float range = 75f;
-    public float burnEvery = 0.12f;
+    public float burnEvery = 0.1f;
+    /// <summary>Radius around the target within which each burn lands.</summary>
+    public float spread = 9f;
     public float ExplosionForce = 9000f;
-    public float ExplosionRadius = 2.6f;
+    public float ExplosionRadius = 3.2f;
     [RuntimeState] public bool breathing;
     [RuntimeState] private float _nextBurn;
     [RuntimeState] private PathFollower? _follower;
 
     /// <summary>Sound index of the breath (a roaring flame).</summary>
     public const int BreathSound = 21;
+    /// <summary>Rays a burn tries around the target for a piece still standing.</summary>
+    public const int BurnTries = 4;
 
     protected override void OnEnable()
     {
@@ -54,10 +58,39 @@ public sealed class DragonBreath : MonoBehaviour
         if (fire != null) fire.transform.rotation = MathUtil.LookRotation(dir);
         if (Time.time < _nextBurn) return;
         _nextBurn = Time.time + burnEvery;
-        var chunk = FractureChunk.ChunkRaycast(from, dir, out var hit, range + 10f);
+        // The plume is wide: each burn lands on a standing piece within spread of the target (a few tries, reaching a
+        // little further each time, then straight at it), so the fire eats a crater that grows around the point
+        // instead of one hole that it then breathes through.
+        FractureChunk? chunk = null;
+        RaycastHit hit = default;
+        for (int attempt = 0; attempt < BurnTries && chunk == null; attempt++)
+        {
+            var aim = target!.Value + Rng.insideUnitSphere * (spread * (1f + 0.5f * attempt)) - from;
+            if (aim.LengthSquared() > 1e-6f) chunk = FirstStandingChunk(from, Vector3.Normalize(aim), range + 10f, out hit);
+        }
+        chunk ??= FirstStandingChunk(from, dir, range + 10f, out hit);
         if (chunk == null) return;
         chunk.Impact(hit.point, ExplosionForce, ExplosionRadius, true);
         if (burnEffect != null) Pool.Spawn(burnEffect, hit.point);
+    }
+
+    /// <summary>Pieces the stream has already burnt out fall through it: the fire goes past them (a few at most) to
+    /// the first piece still standing in a building, so it keeps eating into the facade instead of pushing debris.</summary>
+    private static FractureChunk? FirstStandingChunk(Vector3 from, Vector3 dir, float length, out RaycastHit hit)
+    {
+        const int MaxDebrisSkipped = 4;
+        var origin = from;
+        for (int i = 0; i <= MaxDebrisSkipped && length > 0; i++)
+        {
+            var chunk = FractureChunk.ChunkRaycast(origin, dir, out hit, length);
+            if (chunk == null) return null;
+            if (!chunk.isDetached) return chunk;
+            float travelled = Vector3.Dot(hit.point - origin, dir) + 0.05f;
+            origin += dir * travelled;
+            length -= travelled;
+        }
+        hit = default;
+        return null;
     }
 }
 
