@@ -10,6 +10,8 @@ public sealed class GameSummaryCard : MonoBehaviour
     public const float ShowSeconds = 5f;
     /// <summary>Over the fades (1000) and every scene's interface.</summary>
     public const int SortingOrder = 1100;
+    /// <summary>How far above the screen's middle the card sits (reference pixels of a 1920×1080 screen).</summary>
+    public const float RaiseBy = 70f;
 
     /// <summary>The card on screen now, if any.</summary>
     public static GameSummaryCard? Shown { get; private set; }
@@ -39,7 +41,8 @@ public sealed class GameSummaryCard : MonoBehaviour
     {
         var s = card.summary;
         const float w = 640, h = 470;
-        var box = HudContent.Rounded(root, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, h), 40, HudContent.Night.WithAlpha(0.95f));
+        // A little above the middle: centred, its lower edge covered the open arsenal panel's toggle.
+        var box = HudContent.Rounded(root, "Box", new Vector2(0.5f, 0.5f), new Vector2(0, RaiseBy), new Vector2(w, h), 40, HudContent.Night.WithAlpha(0.95f));
         var frame = box.gameObject.CreateUIChild<Image>("Frame");
         frame.sprite = Sprite.RoundedFrame(40, 3);
         frame.type = Image.Type.Sliced;

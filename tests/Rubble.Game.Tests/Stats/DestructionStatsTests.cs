@@ -92,6 +92,7 @@ public class DestructionStatsTests
     public void Restarting_shows_the_summary_card_over_the_next_game_which_starts_from_zero()
     {
         var seen = new List<(double t, bool card, int chunks)>();
+        var toggleReachable = new List<bool>();
         GameSummary? shown = null;
         var (end, _) = Run("""
             { "at": 1.0, "click": "Tab/ChooseRocketHolder" },
@@ -105,7 +106,12 @@ public class DestructionStatsTests
             var card = GameSummaryCard.Shown;
             if (card != null && shown == null) shown = card.summary;
             seen.Add((e.Clock.unscaledTime, card != null, DestructionStats.Current?.chunks ?? -1));
+            // The card leaves the new game's arsenal panel (open at the start) within reach: its toggle stays pressable.
+            if (card != null && e.Clock.unscaledTime > 11 && GameObject.Find("Btn/BottomToggle") is { } toggle)
+                toggleReachable.Add(ScenarioClicks.TryScreenPoint(toggle, out _));
         });
+        Assert.NotEmpty(toggleReachable);
+        Assert.All(toggleReachable, Assert.True);
         Assert.NotNull(shown);
         var first = shown!.Value;
         Assert.True(first.chunks > 20);
