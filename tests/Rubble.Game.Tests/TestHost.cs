@@ -60,6 +60,14 @@ public sealed class TestHost : IDisposable
 
     public string DataDir => Engine.Options.DataDirectory ?? "";
 
+    /// <summary>A file of the repository (the shipped scenarios, say), found above the test's build folder.</summary>
+    public static string RepoFile(string relative)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Rubble.slnx"))) return Path.Combine(d.FullName, relative);
+        throw new FileNotFoundException("The repository root (Rubble.slnx) is not above the test folder.");
+    }
+
     /// <summary>A test's player answered the first-run consent form on an earlier run, so it does not cover the game;
     /// a test of the form sets this (after making the host, before the first frame): the player never answered.</summary>
     public static bool NeverAnsweredConsent;

@@ -7,12 +7,12 @@ namespace Rubble.Game;
 
 /// <summary>
 /// Records what the player does as a scenario file (docs/SCENARIOS.md) that replays the game: the start conditions
-/// (seed, screen, preferences, unlocked items, coins, start scene and map, the player's custom maps, one
-/// physics thread) and, frame by frame, the input the frame read: pointer moves ("mouse"), button presses and releases ("press"/"release", with the
-/// interface element a press began on as "on"), wheel notches ("wheel"), keys ("key" for a press of one frame, else
-/// "keyDown"/"keyUp") and typed text ("type"). Each step's "at" is the start of the frame that read it, so the
-/// scenario runner hands it to the same frame. The file ends with a snapshot and a quit where the game ended, and is
-/// written whole (crash-safe) every few seconds and when the game shuts down.
+/// (seed, screen, preferences, unlocked items, coins, start scene and map, the player's custom maps, one physics
+/// thread) and, frame by frame, the input the frame read: pointer moves ("mouse"), button presses and releases
+/// ("press"/"release", with the interface element a press began on as "on"), wheel notches ("wheel"), keys ("key" for
+/// a press of one frame, else "keyDown"/"keyUp") and typed text ("type"). Each step's "at" is the start of the frame
+/// that read it, so the scenario runner hands it to the same frame. The file ends with a snapshot and a quit where
+/// the game ended, and is written whole (crash-safe) every few seconds and when the game shuts down.
 /// </summary>
 /// <remarks>
 /// The game must run on fixed frames of 1/60 s (as the scenario runner does) for the times to line up; the window

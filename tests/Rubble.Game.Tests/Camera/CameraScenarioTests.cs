@@ -4,20 +4,13 @@ namespace Rubble.Game.Tests.CameraTests;
 
 public class CameraScenarioTests
 {
-    private static string RepoFile(string relative)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Rubble.slnx"))) return Path.Combine(d.FullName, relative);
-        throw new FileNotFoundException("The repository root (Rubble.slnx) is not above the test folder.");
-    }
-
     [Fact]
     public void The_shipped_camera_scenario_frames_orbits_zooms_and_looks_through_the_lizards_eyes()
     {
         var text = new StringWriter();
         int exit;
         using (var trace = new TraceWriter(text))
-            exit = new ScenarioRunner(Scenario.Load(RepoFile("scenarios/camera-overview.json")), trace, GameSetup.InstallContent).Run();
+            exit = new ScenarioRunner(Scenario.Load(TestHost.RepoFile("scenarios/camera-overview.json")), trace, GameSetup.InstallContent).Run();
         Assert.Equal(0, exit);
         var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
         Assert.All(lines.Where(l => l.TryGetProperty("skipped", out _)), l => Assert.True(l.TryGetProperty("screenshot", out _), l.ToString()));

@@ -4,20 +4,13 @@ namespace Rubble.Game.Tests.CameraTests;
 
 public class ScreenEffectsScenarioTests
 {
-    private static string RepoFile(string relative)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Rubble.slnx"))) return Path.Combine(d.FullName, relative);
-        throw new FileNotFoundException("The repository root (Rubble.slnx) is not above the test folder.");
-    }
-
     [Fact]
     public void The_shipped_screen_effects_scenario_runs_every_step_in_the_whole_game()
     {
         var text = new StringWriter();
         int exit;
         using (var trace = new TraceWriter(text))
-            exit = new ScenarioRunner(Scenario.Load(RepoFile("scenarios/screen-effects.json")), trace, GameSetup.InstallContent).Run();
+            exit = new ScenarioRunner(Scenario.Load(TestHost.RepoFile("scenarios/screen-effects.json")), trace, GameSetup.InstallContent).Run();
         Assert.Equal(0, exit);
         var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
         // Only the pictures are skipped headless; both clicks went through the event system.

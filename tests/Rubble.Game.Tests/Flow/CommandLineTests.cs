@@ -5,13 +5,6 @@ namespace Rubble.Game.Tests.Flow;
 /// <summary>The scenario command of the executable, run in-process on the shipped scenario files.</summary>
 public class CommandLineTests
 {
-    private static string RepoFile(string relative)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Rubble.slnx"))) return Path.Combine(d.FullName, relative);
-        throw new FileNotFoundException("The repository root (Rubble.slnx) is not above the test folder.");
-    }
-
     private static (int code, string stdout, string stderr) Rubble(params string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
@@ -29,7 +22,7 @@ public class CommandLineTests
     public void The_shipped_flow_scenario_goes_from_the_splash_through_the_menu_into_the_play_scene()
     {
         var trace = Path.Combine(TestHost.NewDataDir(), "flow.jsonl");
-        var (code, stdout, stderr) = Rubble("--headless", "--scenario", RepoFile("scenarios/menu-to-play.json"), "--trace", trace);
+        var (code, stdout, stderr) = Rubble("--headless", "--scenario", TestHost.RepoFile("scenarios/menu-to-play.json"), "--trace", trace);
         Assert.True(code == 0, stderr);
         Assert.Contains("done after 660 frames", stdout);
         var lines = Read(trace);
@@ -46,7 +39,7 @@ public class CommandLineTests
     public void The_shipped_editor_scenario_opens_the_editor()
     {
         var trace = Path.Combine(TestHost.NewDataDir(), "editor.jsonl");
-        var (code, _, stderr) = Rubble("--headless", "--scenario", RepoFile("scenarios/editor.json"), "--trace", trace);
+        var (code, _, stderr) = Rubble("--headless", "--scenario", TestHost.RepoFile("scenarios/editor.json"), "--trace", trace);
         Assert.True(code == 0, stderr);
         var snap = Read(trace).Single(l => l.TryGetProperty("snapshot", out _)).GetProperty("snapshot");
         Assert.True(snap.GetProperty("isEditor").GetBoolean());

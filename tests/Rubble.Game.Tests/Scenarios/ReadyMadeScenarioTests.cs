@@ -4,20 +4,13 @@ namespace Rubble.Game.Tests.Scenarios;
 /// player has, or the picture is of its offer card instead.</summary>
 public sealed class ReadyMadeScenarioTests
 {
-    private static string RepoFile(string relative)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Rubble.slnx"))) return Path.Combine(d.FullName, relative);
-        throw new FileNotFoundException("The repository root (Rubble.slnx) is not above the test folder.");
-    }
-
     [Fact]
     public void Every_item_a_ready_made_scenario_chooses_is_open_to_it()
     {
         using var h = TestHost.Game();
         var items = GameBootstrap.EnsurePersistent().saveNLoad!.trapDataSO!.trapInfos;
         var problems = new List<string>();
-        foreach (var file in Directory.GetFiles(RepoFile("scenarios"), "*.json").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(TestHost.RepoFile("scenarios"), "*.json").Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(file);
             if (name == "unlock-and-ads.json") continue; // it shows the offers on purpose
